@@ -1,0 +1,193 @@
+namespace Velmoranth.Engine;
+
+/// <summary>
+/// A named node of the scene: it has a transform, a layer, an own active flag and components.
+/// Children live on the transform, in sibling order.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    /// <summary>Creates a root object in the given host (the current host when none is given).</summary>
+    public SceneObject(string name = "SceneObject", EngineHost? host = null)
+        : this(name, host, static o => new Transform(o))
+    {
+    }
+
+    /// <summary>Creates a root object whose transform is made by <paramref name="makeTransform"/>
+    /// (the canvas UI gives its objects rect transforms this way).</summary>
+    public SceneObject(string name, EngineHost? host, Func<SceneObject, Transform> makeTransform)
+    {
+        Host = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
+        Name = name;
+        Transform = makeTransform(this);
+        _components.Add(Transform);
+        _activeInHierarchy = true;
+        Host.Objects.AddRoot(this);
+    }
+
+    public EngineHost Host { get; }
+
+    public Transform Transform { get; }
+
+    /// <summary>Layer number 0..31 (see <see cref="Layers"/>).</summary>
+    public int Layer { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>True when the object was marked to survive scene loads (only roots are kept).</summary>
+    public bool KeptAcrossLoads { get; internal set; }
+
+    /// <summary>The scene the object was created in; kept objects carry the scene they were kept from.</summary>
+    public string? SceneName { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Own flag and every ancestor's flag set.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || _activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        // Components see the change before the children do, as a parent is switched before its subtree.
+        for (int i = 0; i < _components.Count; i++)
+            _components[i].HierarchyActiveChanged(now);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Adds a component; its creation hook runs at once when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    /// <summary>Adds a component of a type known at run time (templates name their component types).</summary>
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new ArgumentException("an object has exactly one transform", nameof(type));
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    private void Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
+        c.SceneObject = this;
+        _components.Add(c);
+        Host.Components.Register(c);
+        if (_activeInHierarchy) c.HierarchyActiveChanged(true);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of the type on this object or below it, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) list.Add(t);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys one component of this object (the transform cannot be removed).</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (component.SceneObject != this || component is Transform) return;
+        Host.Destroy(component);
+    }
+
+    internal void DetachComponent(Component c) => _components.Remove(c);
+
+    /// <summary>A descendant by "/"-separated path of child names, or nothing.</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+
+    /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
+    public void Destroy() => Host.Destroy(this);
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        _activeInHierarchy = false;
+    }
+}

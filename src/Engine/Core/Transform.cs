@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace Velmoranth.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the object's place in the
+/// hierarchy. Left-handed, Y up, +Z forward; rotations in degrees where angles are exposed.
+/// </summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+    }
+
+    public Transform? Parent { get; private set; }
+
+    internal List<Transform> ChildList => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The top of this transform's hierarchy.</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathEx.ToEuler(_localRotation);
+        set => LocalRotation = MathEx.FromEuler(value);
+    }
+
+    /// <summary>Bumped on every change of this transform or an ancestor; lets readers cache derived values.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Raised when this transform's local values change (not for ancestors' changes).</summary>
+    protected virtual void OnLocalChanged() { }
+
+    private void Changed()
+    {
+        Version++;
+        OnLocalChanged();
+        for (int i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+    }
+
+    private void AncestorChanged()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local to world (row vectors: point * matrix).</summary>
+    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
+        set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathEx.ToEuler(Rotation);
+        set => Rotation = MathEx.FromEuler(value);
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta, bool inWorldSpace = false) =>
+        Position += inWorldSpace ? delta : TransformDirection(delta);
+
+    /// <summary>Rotates by Euler angles in degrees, about local axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(MathEx.FromEuler(eulerDegrees), _localRotation);
+
+    /// <summary>Turns so that forward points at <paramref name="target"/>, keeping <paramref name="up"/> up.</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathEx.LookRotation(dir, up ?? Vector3.UnitY);
+    }
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (or to the root when null), keeping its
+    /// world position, rotation and scale when <paramref name="keepWorld"/> is set, else its local values.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent || IsDestroyed) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"cannot parent {Name} under its own descendant");
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        if (Parent is null) Host.Objects.RemoveRoot(SceneObject);
+        else Parent._children.Remove(this);
+        Parent = parent;
+        if (parent is null) Host.Objects.AddRoot(SceneObject);
+        else parent._children.Add(this);
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        else
+        {
+            Changed();
+        }
+        OnParentChanged();
+        SceneObject.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Runs after the parent changed.</summary>
+    protected virtual void OnParentChanged() { }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public int GetSiblingIndex() => Parent is null ? Host.Objects.RootIndex(SceneObject) : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) { Host.Objects.MoveRoot(SceneObject, index); return; }
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>A descendant by "/"-separated names (the first match at each level), or nothing.
+    /// Inactive children are found too.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in current._children)
+                if (!c.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>The path of names from the root to this transform, joined by "/".</summary>
+    public string GetPath()
+    {
+        var names = new List<string>();
+        for (var t = this; t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (Parent is null) Host.Objects.RemoveRoot(SceneObject);
+        else Parent._children.Remove(this);
+        Parent = null;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Velmoranth.Engine;
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    CarrierData = 1,
+    LocalAreaNetwork = 2,
+}
+
+public enum ScreenOrientation
+{
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+}
+
+/// <summary>Facts about the device. The desktop reports the phone the system was made for; values a
+/// desktop cannot know (reachability, device id, application version) come from settings.</summary>
+public sealed class DeviceInfo
+{
+    /// <summary>The platform name told to the game layer and the servers.</summary>
+    public string Platform { get; set; } = "Android";
+
+    /// <summary>True on a phone or tablet; the desktop runs as a phone.</summary>
+    public bool IsMobile { get; set; } = true;
+
+    public string DeviceModel { get; set; } = Environment.MachineName;
+    public string DeviceName { get; set; } = Environment.MachineName;
+    public string DeviceId { get; set; } = "desktop-0000";
+    public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public string ProcessorType { get; set; } = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+    public int ProcessorCount { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>System memory in megabytes.</summary>
+    public int SystemMemoryMB { get; set; } = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.LocalAreaNetwork;
+
+    public string ApplicationVersion { get; set; } = "1.0.0";
+}
+
+/// <summary>Size and orientation of the screen (the window on the desktop).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1136;
+    public int Height { get; set; } = 852;
+    public float Dpi { get; set; } = 96f;
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>Seconds before the screen dims; <see cref="NeverSleep"/> keeps it on.</summary>
+    public int SleepTimeout { get; set; } = SystemSetting;
+
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
