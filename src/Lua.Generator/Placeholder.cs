@@ -1,0 +1,6 @@
+namespace Velmoranth.Lua.Generator
+{
+    internal static class Placeholder
+    {
+    }
+}
