@@ -36,11 +36,14 @@ public sealed class ClientTestHost : IDisposable
 
     public PreferenceStore Prefs => Host.Preferences;
 
-    /// <summary>Loads the first scene and runs one frame, in which the boot component starts.</summary>
+    /// <summary>Loads the first scene and runs one frame, in which the boot component starts. The engine
+    /// logs a failing hook instead of throwing, so an error line here fails the test.</summary>
     public ClientTestHost Boot()
     {
         Host.Scenes.Load(FirstScene);
         Host.RunFrame(1f / 30f);
+        var errors = Log.Lines(LogLevel.Error).ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("boot logged errors:\n" + string.Join("\n", errors));
         return this;
     }
 

@@ -51,6 +51,7 @@ public sealed class BootTests
         t.Host.Scenes.Load("other");
         t.Host.RunFrames(2);
 
+        Assert.Empty(t.Log.Lines(LogLevel.Error));
         Assert.Same(first, GameEntrance._instance);
         Assert.True(EngineObject.IsAlive(first));
         Assert.Single(t.Host.Objects.FindAll<GameEntrance>());
