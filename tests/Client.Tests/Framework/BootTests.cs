@@ -145,4 +145,32 @@ public sealed class BootTests
 
         Assert.Equal(t.Paths.PersistentDataPath + "/velmoranth/ab/", AppConst.RESOURCES_DATA_BUNDLE_PATH);
     }
+
+    [Fact]
+    public void Settings_to_host_to_first_scene_boots_and_stores_the_settings_in_the_preference_file()
+    {
+        ClientStatics.ResetForTests();
+        var dir = Path.Combine(Path.GetTempPath(), "velmoranth-boot-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var settings = ClientSettings.Load(["--persistentDataPath=" + Path.Combine(dir, "data"), "--installRoot=" + Path.Combine(dir, "install")]);
+            using (var host = new EngineHost(settings.ToHostOptions(new ManualClock())))
+            {
+                host.Scenes.Register("start", GameEntrance.BuildFirstScene);
+                host.Scenes.Load("start");
+                host.RunFrame(1f / 30f);
+
+                Assert.Equal(11, Facade.m_Managers.Count);
+                Assert.Equal(Path.Combine(dir, "data") + "/velmoranth/ab/", AppConst.RESOURCES_DATA_BUNDLE_PATH);
+            }
+            var prefs = File.ReadAllText(Path.Combine(dir, "data", "prefs.json"));
+            Assert.Contains("\"0_SETTING_AUTO_RENDER\": 1", prefs);
+            Assert.Contains("\"0_SETTING_BLOOM\": 0", prefs);
+        }
+        finally
+        {
+            ClientStatics.ResetForTests();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }
