@@ -1,0 +1,22 @@
+using FrameworkX;
+using FrameworkX.Manager;
+
+namespace Velmoranth.Client;
+
+/// <summary>The process-wide state of the client, put back to its start values between tests. The
+/// running client never calls this: its statics live for the whole run.</summary>
+internal static class ClientStatics
+{
+    public static void ResetForTests()
+    {
+        AppConst.ResetValues();
+        Util.ResetPreferenceKeys();
+        Util.ResetLuaPaths();
+        Facade.m_Managers.Clear();
+        Facade.m_GameManager = null;
+        AppFacade._instance = null;
+        Controller.m_instance = null;
+        FrameManager.s_instance = null;
+        GameEntrance._instance = null;
+    }
+}

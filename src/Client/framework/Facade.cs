@@ -1,0 +1,95 @@
+using Velmoranth.Client;
+using Velmoranth.Engine;
+
+namespace FrameworkX;
+
+/// <summary>
+/// The manager registry: every manager is a component of the scene object "GameManager" and is found by
+/// its <see cref="ManagerName"/> key. Main thread only.
+/// </summary>
+public class Facade
+{
+    public const string GameManagerObjectName = "GameManager";
+
+    protected IController? m_controller;
+    internal static SceneObject? m_GameManager;
+    internal static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
+
+    protected Facade()
+    {
+        InitFramework();
+    }
+
+    public virtual void InitFramework()
+    {
+        if (m_controller is not null) return;
+        m_controller = Controller.Instance;
+    }
+
+    /// <summary>The scene object named "GameManager", found by name on first use and kept.</summary>
+    public SceneObject? AppGameManager
+    {
+        get
+        {
+            // A kept object that was destroyed (a host that went away) is looked up again.
+            if (!EngineObject.IsAlive(m_GameManager))
+                m_GameManager = ClientHost.Current.Objects.Find(GameManagerObjectName);
+            return m_GameManager;
+        }
+    }
+
+    /// <summary>The manager under <paramref name="key"/>; when there is none, a new <typeparamref name="T"/>
+    /// is added to the "GameManager" object (its creation step runs at once) and registered.</summary>
+    public T? AddManager<T>(string key) where T : Component, new()
+    {
+        if (m_Managers.TryGetValue(key, out var existing)) return (T)existing;
+        var host = AppGameManager;
+        if (host is null)
+        {
+            ClientHost.Current.Log.Error($"AddManager {key}: there is no scene object \"{GameManagerObjectName}\"");
+            return null;
+        }
+        var manager = host.AddComponent<T>();
+        m_Managers.Add(key, manager);
+        return manager;
+    }
+
+    /// <summary>Registers an object under <paramref name="key"/> unless the key is taken.</summary>
+    public void AddManager(string key, object value)
+    {
+        m_Managers.TryAdd(key, value);
+    }
+
+    /// <summary>The manager under <paramref name="key"/>, or nothing. A manager of another type is a
+    /// programming error and throws.</summary>
+    public T? GetManager<T>(string key) where T : class
+    {
+        return m_Managers.TryGetValue(key, out var manager) ? (T)manager : null;
+    }
+
+    public void RemoveManager(string key)
+    {
+        if (!m_Managers.Remove(key, out var manager)) return;
+        if (manager is Component component) component.Host.Destroy(component);
+    }
+
+    public virtual void RegisterCommand(string commandName, Type commandType) =>
+        m_controller!.RegisterCommand(commandName, commandType);
+
+    public virtual void RemoveCommand(string commandName) => m_controller!.RemoveCommand(commandName);
+
+    public virtual bool HasCommand(string commandName) => m_controller!.HasCommand(commandName);
+
+    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    {
+        foreach (var name in commandNames) RegisterCommand(name, commandType);
+    }
+
+    public void RemoveMultiCommand(params string[] commandNames)
+    {
+        foreach (var name in commandNames) RemoveCommand(name);
+    }
+
+    public void SendMessageCommand(string message, object? body = null) =>
+        m_controller!.ExecuteCommand(new Message(message, body));
+}

@@ -1,0 +1,69 @@
+using FrameworkX.Manager;
+using Velmoranth.Engine;
+
+namespace FrameworkX;
+
+/// <summary>
+/// The boot component of the first scene. Before its first frame it keeps its object across scene loads,
+/// sets up the screen and the frame rate, sets the storage paths, adds the managers in their fixed order
+/// on the "GameManager" object and applies the stored settings. A second one destroys its own object.
+/// </summary>
+public class GameEntrance : Component
+{
+    internal static GameEntrance? _instance;
+
+    /// <summary>Builds the first scene: the root object "GameManager" carrying the boot component. The
+    /// managers are added to this object, so they survive scene loads with it.</summary>
+    public static void BuildFirstScene(EngineHost host)
+    {
+        var root = new SceneObject(Facade.GameManagerObjectName, host);
+        root.AddComponent<GameEntrance>();
+    }
+
+    protected override void OnStart()
+    {
+        if (EngineObject.IsAlive(_instance))
+        {
+            Host.Destroy(SceneObject);
+            return;
+        }
+        Host.Scenes.KeepAcrossLoads(SceneObject);
+        if (Host.Device.IsMobile)
+        {
+            var screen = Host.Screen;
+            Host.Log.Info("Resolution: width" + screen.Width + " height" + screen.Height);
+            AppConst.OriginScreenHeight = screen.Height;
+            AppConst.OriginScreenWidth = screen.Width;
+            screen.SleepTimeout = ScreenInfo.NeverSleep;
+        }
+        Host.Application.TargetFrameRate = AppConst.GameFrameRate;
+        StartGame();
+        _instance = this;
+    }
+
+    private static void StartGame()
+    {
+        AppConst.InitPath();
+
+        var facade = AppFacade.Instance;
+        facade.AddManager<LuaManager>(ManagerName.Lua);
+        facade.AddManager<HttpManager>(ManagerName.Http);
+        facade.AddManager<MusicManager>(ManagerName.Music);
+        facade.AddManager<TimerManager>(ManagerName.Timer);
+        facade.AddManager<NetworkManager>(ManagerName.Network);
+        facade.AddManager<ResourceManager>(ManagerName.Resource);
+        facade.AddManager<ThreadManager>(ManagerName.Thread);
+        facade.AddManager<AssetManager>(ManagerName.Asset);
+        facade.AddManager<EntityManager>(ManagerName.Entity);
+        facade.AddManager<InterfaceManager>(ManagerName.Interface);
+        facade.AddManager<GameManager>(ManagerName.Game);
+
+        // Read while the user id is still "0": these names keep that stored key for the whole run.
+        FrameManager.Instance.AutoRender = Util.GetInt("SETTING_AUTO_RENDER", 1) == 1;
+        AppConst.Bloom = Util.GetInt("SETTING_BLOOM", 0);
+        AppConst.IsBlockOtherPlayerEffect = Util.GetInt("SettingInterfereOtherSkillEffect", 0) == 1;
+
+        facade.GetManager<InterfaceManager>(ManagerName.Interface)
+            ?.OnMessage(new Message(InterfaceMessageName.SET_BLOOM, AppConst.Bloom == 1));
+    }
+}

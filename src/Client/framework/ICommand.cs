@@ -1,0 +1,6 @@
+namespace FrameworkX;
+
+public interface ICommand
+{
+    void Execute(Message message);
+}

@@ -1,0 +1,6 @@
+namespace FrameworkX;
+
+public interface IView
+{
+    void OnMessage(Message message);
+}

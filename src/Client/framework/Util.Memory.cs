@@ -1,0 +1,49 @@
+namespace FrameworkX;
+
+public static partial class Util
+{
+    /// <summary>A full collection of the object heap, then the unused assets are unloaded and Lua runs a
+    /// full garbage collection.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        UnloadUnusedAssets();
+        LuaFullGC();
+    }
+
+    /// <summary>A full Lua garbage collection.</summary>
+    public static void ClearLuaMemory() => LuaFullGC();
+
+    public static void BeginSample(string name)
+    {
+    }
+
+    public static void EndSample()
+    {
+    }
+
+    /// <summary>The battery level from 0 to 1.</summary>
+    public static float GetBatterLevel() => BatteryLevelNow();
+
+    /// <summary>The HUD part's diagnostic text.</summary>
+    public static string GetHudPartBugLog() => HudPartBugLog();
+
+    // These reach subsystems that come later; until then they do nothing or give the defaults.
+
+    // The bundle store releases assets nothing references once it exists.
+    private static void UnloadUnusedAssets()
+    {
+    }
+
+    // LuaManager.LuaGC once the Lua state exists.
+    private static void LuaFullGC()
+    {
+    }
+
+    // BatteryLevel.GetBatteryLevel, which gives 1 when the level cannot be read.
+    private static float BatteryLevelNow() => 1f;
+
+    // The HUD part's debug list, which nothing fills.
+    private static string HudPartBugLog() => "";
+}

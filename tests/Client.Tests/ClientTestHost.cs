@@ -1,0 +1,57 @@
+using FrameworkX;
+using Velmoranth.Engine;
+
+namespace Velmoranth.Client.Tests;
+
+/// <summary>A headless engine host on a manual clock with in-memory preferences and a log a test can
+/// read; the client's statics are reset when it is made and when it goes away.</summary>
+public sealed class ClientTestHost : IDisposable
+{
+    public const string FirstScene = "start";
+
+    private readonly string _root;
+
+    public ClientTestHost(DeviceInfo? device = null, ScreenInfo? screen = null, ManualClock? clock = null)
+    {
+        ClientStatics.ResetForTests();
+        _root = Path.Combine(Path.GetTempPath(), "velmoranth-client-tests-" + Guid.NewGuid().ToString("N")[..12]);
+        Paths = new AppPaths(Path.Combine(_root, "data"), Path.Combine(_root, "install"));
+        Host = new EngineHost(new EngineHostOptions
+        {
+            Clock = clock ?? new ManualClock(),
+            Paths = Paths,
+            Device = device ?? new DeviceInfo(),
+            Screen = screen ?? new ScreenInfo(),
+            InMemoryPreferences = true,
+        });
+        Host.Log.AddSink(Log);
+        Host.Scenes.Register(FirstScene, GameEntrance.BuildFirstScene);
+    }
+
+    public EngineHost Host { get; }
+
+    public AppPaths Paths { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public PreferenceStore Prefs => Host.Preferences;
+
+    /// <summary>Loads the first scene and runs one frame, in which the boot component starts. The engine
+    /// logs a failing hook instead of throwing, so an error line here fails the test.</summary>
+    public ClientTestHost Boot()
+    {
+        Host.Scenes.Load(FirstScene);
+        Host.RunFrame(1f / 30f);
+        var errors = Log.Lines(LogLevel.Error).ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("boot logged errors:\n" + string.Join("\n", errors));
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ClientStatics.ResetForTests();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
