@@ -121,26 +121,40 @@ public sealed class SceneObject : EngineObject
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        Attach(c);
+        Attach(c, null);
+        return c;
+    }
+
+    /// <summary>Adds a component and lets <paramref name="configure"/> set it up before any hook runs
+    /// (as a template sets its stored field values).</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        var c = new T();
+        Attach(c, x => configure((T)x));
         return c;
     }
 
     /// <summary>Adds a component of a type known at run time (templates name their component types).</summary>
-    public Component AddComponent(Type type)
+    public Component AddComponent(Type type) => AddComponent(type, null);
+
+    /// <summary>Adds a component of a type known at run time, set up by <paramref name="configure"/> before any hook runs.</summary>
+    public Component AddComponent(Type type, Action<Component>? configure)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException("an object has exactly one transform", nameof(type));
         var c = (Component)Activator.CreateInstance(type)!;
-        Attach(c);
+        Attach(c, configure);
         return c;
     }
 
-    private void Attach(Component c)
+    private void Attach(Component c, Action<Component>? configure)
     {
         if (IsDestroyed || BeingDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
         c.SceneObject = this;
+        configure?.Invoke(c);
         _components.Add(c);
         Host.Components.Register(c);
         if (_activeInHierarchy) c.HierarchyActiveChanged(true);
