@@ -172,17 +172,4 @@ public sealed class ComponentRegistry
     /// <summary>Components that take part in the update phase, destroyed ones not yet dropped included
     /// (for diagnostics and tests).</summary>
     public int UpdateCount => _update.Count;
-
-    /// <summary>Components in any of the loop's lists that are not destroyed.</summary>
-    public int LiveCount
-    {
-        get
-        {
-            var seen = new HashSet<Component>();
-            foreach (var list in new[] { _update, _late, _fixed, _other, _pendingStart })
-                foreach (var c in list)
-                    if (!c.IsDestroyed) seen.Add(c);
-            return seen.Count;
-        }
-    }
 }
