@@ -12,6 +12,10 @@ public abstract class Component : EngineObject
     internal bool Created;
     internal bool Started;
     internal bool EnabledInLoop;   // OnEnable ran and OnDisable has not
+    internal bool BeingDestroyed;  // between the start of destruction and the destroyed mark
+    internal bool DestroyHookRan;
+    internal bool HasTasks;        // a task was ever started here: lets destruction skip the scan
+    internal bool HasTimers;
     internal ComponentHooks Hooks;
 
     /// <summary>The object this component is on; set before any hook runs.</summary>
@@ -34,78 +38,95 @@ public abstract class Component : EngineObject
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            if (_enabled == value || IsDestroyed) return;
             _enabled = value;
+            if (BeingDestroyed && value) return;
             if (SceneObject is not null && SceneObject.ActiveInHierarchy && Created) SetEnabledInLoop(value);
         }
     }
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => !IsDestroyed && !BeingDestroyed && _enabled && SceneObject is not null && SceneObject.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
-    /// <summary>Runs when the component is added to an active object, or when its object first becomes active.</summary>
+    /// <summary>Runs once: when the component is added to an active object, or when its object first
+    /// becomes active in the hierarchy. Runs inside the call that caused it.</summary>
     protected internal virtual void OnCreate() { }
 
-    /// <summary>Runs after <see cref="OnCreate"/> and whenever the component becomes enabled on an active object.</summary>
+    /// <summary>Runs after <see cref="OnCreate"/> and whenever the component becomes enabled on an object that
+    /// is active in the hierarchy; inside the call that caused it.</summary>
     protected internal virtual void OnEnable() { }
 
-    /// <summary>Runs when the component is disabled, its object deactivated, or before it is destroyed.</summary>
+    /// <summary>Runs when the component is disabled, its object is deactivated in the hierarchy, or it is
+    /// about to be destroyed (before any <see cref="OnDestroyed"/> of the destroyed subtree).</summary>
     protected internal virtual void OnDisable() { }
 
-    /// <summary>Runs once, in the frame after creation, before the first <see cref="OnUpdate"/>.</summary>
+    /// <summary>Runs once, before the component's first per-frame hook: at the start of the first frame's
+    /// fixed-step or update phase in which it is enabled on an active object. A component added during
+    /// the update phase starts in the next frame.</summary>
     protected internal virtual void OnStart() { }
 
-    /// <summary>Runs every frame in the update phase, after the fixed steps.</summary>
+    /// <summary>Runs every frame in the update phase (after the fixed steps), in the order components were added.</summary>
     protected internal virtual void OnUpdate() { }
 
-    /// <summary>Runs every frame in the late-update phase, after the resumable tasks.</summary>
+    /// <summary>Runs every frame in the late-update phase, after the repeating timers and the resumable tasks.</summary>
     protected internal virtual void OnLateUpdate() { }
 
-    /// <summary>Runs at every fixed step (zero or more per frame).</summary>
+    /// <summary>Runs at every fixed step: zero or more per frame, one per <see cref="FrameTime.FixedDeltaTime"/>
+    /// of scaled time, before the update phase.</summary>
     protected internal virtual void OnFixedUpdate() { }
 
-    /// <summary>Runs once when the component or its object is destroyed.</summary>
+    /// <summary>Runs once when the component or its object is destroyed (only when <see cref="OnCreate"/>
+    /// ran). The rest of the destroyed subtree is still whole and alive while these hooks run.</summary>
     protected internal virtual void OnDestroyed() { }
 
-    /// <summary>Runs when the application gains or loses focus.</summary>
+    /// <summary>Runs when the application gains or loses focus, on components that are active and enabled.</summary>
     protected internal virtual void OnFocusChanged(bool focused) { }
 
-    /// <summary>Runs once when the application quits, before objects are destroyed.</summary>
+    /// <summary>Runs once when the application quits, before objects are destroyed, on every live
+    /// component whose <see cref="OnCreate"/> ran.</summary>
     protected internal virtual void OnQuit() { }
 
     /// <summary>Starts a resumable task on this component; it runs to its first wait at once and stops
     /// when the component is destroyed or its object deactivated.</summary>
     public ResumableTask StartTask(IEnumerator routine) => Host.Tasks.Start(this, routine);
 
+    /// <summary>True while a task started on this component has not finished.</summary>
+    public bool HasRunningTasks => HasTasks && Host.Tasks.AnyRunning(this);
+
     public void StopTask(ResumableTask? task) => task?.Stop();
 
     public void StopAllTasks() => Host.Tasks.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> scaled seconds and then every
-    /// <paramref name="interval"/> scaled seconds while the component is active and enabled.</summary>
+    /// <paramref name="interval"/> scaled seconds (once, when the interval is 0 or less), in the timer phase
+    /// after the update. Calls fall due only while the component is active and enabled; the timer ends
+    /// when the component is destroyed. A delay of 0 calls in this frame's timer phase.</summary>
     public RepeatingTimer Repeat(Action action, float delay, float interval) => Host.Timers.Start(this, action, delay, interval);
 
-    public void CancelRepeats() => Host.Timers.CancelAll(this);
+    public void CancelRepeats()
+    {
+        if (HasTimers) Host.Timers.CancelAll(this);
+    }
 
     internal void HierarchyActiveChanged(bool active)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || BeingDestroyed) return;
         if (active)
         {
             if (!Created)
             {
                 Created = true;
                 Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
-                if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+                if (IsDestroyed || BeingDestroyed || !SceneObject.ActiveInHierarchy) return;
             }
             if (_enabled) SetEnabledInLoop(true);
         }
         else
         {
             SetEnabledInLoop(false);
-            Host.Tasks.StopAll(this);
+            if (HasTasks) Host.Tasks.StopAll(this);
         }
     }
 
@@ -117,13 +138,32 @@ public abstract class Component : EngineObject
         else Host.Components.Invoke(this, static c => c.OnDisable(), "OnDisable");
     }
 
-    internal void DestroyNow()
+    /// <summary>First half of destruction: tasks and timers stop, the disable hook runs. The component
+    /// still reads as alive until <see cref="FinishDestroy"/>.</summary>
+    internal void BeginDestroy()
+    {
+        if (IsDestroyed || BeingDestroyed) return;
+        BeingDestroyed = true;
+        if (HasTasks) Host.Tasks.StopAll(this);
+        if (HasTimers) Host.Timers.CancelAll(this);
+        SetEnabledInLoop(false);
+    }
+
+    /// <summary>The destroy hook (only for components whose creation hook ran).</summary>
+    internal void RunDestroyHook()
+    {
+        if (IsDestroyed || !Created || DestroyHookRan) return;
+        DestroyHookRan = true;
+        Host.Components.Invoke(this, static c => c.OnDestroyed(), "OnDestroyed");
+    }
+
+    internal void FinishDestroy()
     {
         if (IsDestroyed) return;
-        SetEnabledInLoop(false);
-        Host.Tasks.StopAll(this);
-        Host.Timers.CancelAll(this);
+        // Anything a destroy hook started on this component goes too.
+        if (HasTasks) Host.Tasks.StopAll(this);
+        if (HasTimers) Host.Timers.CancelAll(this);
+        EnabledInLoop = false;
         IsDestroyed = true;
-        if (Created) Host.Components.Invoke(this, static c => c.OnDestroyed(), "OnDestroyed");
     }
 }

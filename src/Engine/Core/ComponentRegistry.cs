@@ -1,8 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Velmoranth.Engine;
 
 /// <summary>
 /// The lists the player loop walks: components with per-frame hooks in the order they were added.
-/// Destroyed entries are dropped after the phase that saw them.
+/// Destroyed entries are skipped at once and dropped at the end of the frame. A component added during
+/// a phase is not visited by that phase.
 /// </summary>
 public sealed class ComponentRegistry
 {
@@ -42,31 +45,47 @@ public sealed class ComponentRegistry
     internal void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        // Components added by a Start hook start in the same pass.
+        bool removed = false;
+        // Components added by a start hook start in the same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.IsDestroyed) { _pendingStart[i] = null!; continue; }
+            if (c.IsDestroyed) { _pendingStart[i] = null!; removed = true; continue; }
             if (!c.EnabledInLoop) continue;
             _pendingStart[i] = null!;
+            removed = true;
             c.Started = true;
             if ((c.Hooks & ComponentHooks.Start) == 0) continue;
             try { c.OnStart(); }
             catch (Exception e) { ReportHookError(c, "OnStart", e); }
         }
-        _pendingStart.RemoveAll(static c => c is null);
+        if (removed) _pendingStart.RemoveAll(static c => c is null);
     }
+
+    // The phase loops keep the try outside the inner loop: entering a protected region per component
+    // costs more than the hooks of small components, and a failure resumes with the next component.
 
     internal void RunUpdate()
     {
         var list = _update;
-        int n = list.Count; // components added this phase wait for the next frame
-        for (int i = 0; i < n; i++)
+        int n = list.Count;   // components added during the phase wait for the next frame
+        int i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (!c.EnabledInLoop || !c.Started) continue;
-            try { c.OnUpdate(); }
-            catch (Exception e) { ReportHookError(c, "OnUpdate", e); }
+            try
+            {
+                var span = CollectionsMarshal.AsSpan(list);
+                for (; i < n; i++)
+                {
+                    var c = span[i];
+                    if (c.EnabledInLoop && c.Started) c.OnUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHookError(list[i], "OnUpdate", e);
+                i++;
+            }
         }
     }
 
@@ -74,12 +93,23 @@ public sealed class ComponentRegistry
     {
         var list = _late;
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (!c.EnabledInLoop || !c.Started) continue;
-            try { c.OnLateUpdate(); }
-            catch (Exception e) { ReportHookError(c, "OnLateUpdate", e); }
+            try
+            {
+                var span = CollectionsMarshal.AsSpan(list);
+                for (; i < n; i++)
+                {
+                    var c = span[i];
+                    if (c.EnabledInLoop && c.Started) c.OnLateUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHookError(list[i], "OnLateUpdate", e);
+                i++;
+            }
         }
     }
 
@@ -87,12 +117,23 @@ public sealed class ComponentRegistry
     {
         var list = _fixed;
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            var c = list[i];
-            if (!c.EnabledInLoop || !c.Started) continue;
-            try { c.OnFixedUpdate(); }
-            catch (Exception e) { ReportHookError(c, "OnFixedUpdate", e); }
+            try
+            {
+                var span = CollectionsMarshal.AsSpan(list);
+                for (; i < n; i++)
+                {
+                    var c = span[i];
+                    if (c.EnabledInLoop && c.Started) c.OnFixedUpdate();
+                }
+            }
+            catch (Exception e)
+            {
+                ReportHookError(list[i], "OnFixedUpdate", e);
+                i++;
+            }
         }
     }
 
@@ -100,7 +141,7 @@ public sealed class ComponentRegistry
     {
         foreach (var c in _other.ToArray())
         {
-            if (c.IsDestroyed || (c.Hooks & ComponentHooks.Focus) == 0) continue;
+            if ((c.Hooks & ComponentHooks.Focus) == 0 || !c.IsActiveAndEnabled) continue;
             try { c.OnFocusChanged(focused); }
             catch (Exception e) { ReportHookError(c, "OnFocusChanged", e); }
         }
@@ -110,7 +151,7 @@ public sealed class ComponentRegistry
     {
         foreach (var c in _other.ToArray())
         {
-            if (c.IsDestroyed || (c.Hooks & ComponentHooks.Quit) == 0) continue;
+            if ((c.Hooks & ComponentHooks.Quit) == 0 || c.IsDestroyed || !c.Created) continue;
             try { c.OnQuit(); }
             catch (Exception e) { ReportHookError(c, "OnQuit", e); }
         }
@@ -128,6 +169,7 @@ public sealed class ComponentRegistry
         _pendingStart.RemoveAll(static c => c.IsDestroyed);
     }
 
-    /// <summary>Components that take part in the update phase (for diagnostics and tests).</summary>
+    /// <summary>Components that take part in the update phase, destroyed ones not yet dropped included
+    /// (for diagnostics and tests).</summary>
     public int UpdateCount => _update.Count;
 }

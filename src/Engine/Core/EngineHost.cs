@@ -3,23 +3,35 @@ namespace Velmoranth.Engine;
 /// <summary>
 /// The engine: the world of scene objects and everything the player loop drives. One host per run;
 /// tests make a fresh one each. <see cref="RunFrame"/> is the whole frame: input, fixed steps, update,
-/// timers, resumable tasks, late update, layout, draw, end-of-frame tasks.
+/// timers, resumable tasks, late update, layout, draw, end-of-frame tasks. Everything but the log and
+/// the web requests' completion is main-thread only.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     private static EngineHost? s_current;
     private readonly List<Action> _layoutHandlers = new();
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
+    private readonly CancellationTokenSource _shutdown = new();
+    private readonly string? _temporaryRoot;
     private InputSnapshot _snapshot = new();
     private bool _quitHandled;
+    private bool _disposed;
 
     public EngineHost(EngineHostOptions? options = null)
     {
         options ??= new EngineHostOptions();
         Clock = options.Clock ?? new ManualClock();
+        ShutdownToken = _shutdown.Token;
         Time = new FrameTime(Clock);
         Log = new EngineLog(() => Time.FrameCount, Clock);
-        Paths = options.Paths ?? TemporaryPaths();
+        if (options.LogSinks is not null)
+            foreach (var sink in options.LogSinks) Log.AddSink(sink);
+        if (options.Paths is null)
+        {
+            _temporaryRoot = MakeTemporaryRoot();
+            Paths = new AppPaths(Path.Combine(_temporaryRoot, "data"), Path.Combine(_temporaryRoot, "install"));
+        }
+        else Paths = options.Paths;
         Device = options.Device ?? new DeviceInfo();
         Screen = options.Screen ?? new ScreenInfo();
         Objects = new ObjectRegistry(this);
@@ -29,7 +41,8 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this);
         Application = new ApplicationState(this);
         Input = new InputState();
-        var prefsFile = options.InMemoryPreferences ? null : options.PreferencesFile ?? Path.Combine(Paths.PersistentDataPath, "prefs.json");
+        Assets = new AssetRegistry(Log);
+        var prefsFile = options.InMemoryPreferences ? null : options.PreferencesFile ?? Path.Combine(Paths.PersistentDataPath, PreferenceStore.DefaultFileName);
         Preferences = new PreferenceStore(prefsFile, Log);
         if (options.MakeCurrent) s_current = this;
     }
@@ -54,6 +67,12 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
     public PreferenceStore Preferences { get; }
 
+    /// <summary>Where asset stores register their releasers of unused assets.</summary>
+    public AssetRegistry Assets { get; }
+
+    /// <summary>Asks every registered asset store to release the assets nothing uses any more.</summary>
+    public void ReleaseUnusedAssets() => Assets.ReleaseUnused();
+
     public IFrameRenderer Renderer { get; set; } = NullRenderer.Instance;
 
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
@@ -68,10 +87,14 @@ public sealed class EngineHost : IDisposable
     public void RemoveLayoutHandler(Action handler) => _layoutHandlers.Remove(handler);
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds. A <see cref="ManualClock"/>
-    /// is advanced by that much first, so wall-clock reads agree with the frame clock.</summary>
+    /// is advanced by that much first, so wall-clock reads agree with the frame clock. Phases in order:
+    /// input, start hooks, fixed steps, start hooks of components enabled meanwhile, update, repeating
+    /// timers, resumable tasks, late update, delayed destroys, layout, draw, end-of-frame tasks, scene
+    /// loads asked for during the frame; after the frame the quit hooks when a quit was asked for.</summary>
     public void RunFrame(float realDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
+        if (_disposed) throw new ObjectDisposedException(nameof(EngineHost));
         if (Clock is ManualClock manual && realDeltaSeconds > 0) manual.Advance(realDeltaSeconds);
         InFrame = true;
         try
@@ -82,13 +105,13 @@ public sealed class EngineHost : IDisposable
             _snapshot.TypedText = "";
 
             Components.RunStarts();
-            int steps = Time.FixedStepsDue();
-            if (steps > 0)
+            if (Time.TryBeginFixedStep())
             {
                 Time.InFixedStep = true;
                 try
                 {
-                    for (int i = 0; i < steps; i++) Components.RunFixedUpdate();
+                    do Components.RunFixedUpdate();
+                    while (Time.TryBeginFixedStep());
                 }
                 finally { Time.InFixedStep = false; }
             }
@@ -100,10 +123,13 @@ public sealed class EngineHost : IDisposable
             Components.RunLateUpdate();
             RunDelayedDestroys();
 
-            foreach (var h in _layoutHandlers.ToArray())
+            if (_layoutHandlers.Count > 0)
             {
-                try { h(); }
-                catch (Exception e) { Log.Error($"layout failed: {e}"); }
+                foreach (var h in _layoutHandlers.ToArray())
+                {
+                    try { h(); }
+                    catch (Exception e) { Log.Error($"layout failed: {e}"); }
+                }
             }
 
             try { Renderer.DrawFrame(this); }
@@ -137,8 +163,28 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
+    /// <summary>Runs frames until the condition holds or <paramref name="wallClockTimeout"/> of real time
+    /// has passed (for waits on real sockets, servers and files). Frames are <paramref name="delta"/> long
+    /// on the host clock; the default 0 keeps a manual clock standing, so time rules cannot fire just
+    /// because the machine was slow.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan wallClockTimeout, float delta = 0f)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > wallClockTimeout) return condition();
+            RunFrame(delta);
+            Thread.Yield();
+        }
+        return true;
+    }
+
     /// <summary>Destroys a scene object (with its subtree) or a component now; with a delay, after that many
-    /// scaled seconds.</summary>
+    /// scaled seconds (at the end of the late-update phase of the frame it falls due in).
+    /// Destroying a subtree runs, in hierarchy order (parents first, components in order), first every
+    /// disable hook, then every destroy hook; the subtree stays whole and alive while they run. Then the
+    /// subtree leaves its parent and every object and component in it reads as destroyed; their tasks and
+    /// timers end and the loop drops them. Destroying the transform destroys its object.</summary>
     public void Destroy(EngineObject? obj, float delaySeconds = 0)
     {
         if (obj is null || obj.IsDestroyed) return;
@@ -152,45 +198,70 @@ public sealed class EngineHost : IDisposable
 
     internal void DestroyImmediate(EngineObject obj)
     {
+        if (obj.IsDestroyed) return;
         switch (obj)
         {
-            case SceneObject so: DestroyTree(so, detach: true); break;
-            case Transform t: DestroyTree(t.SceneObject, detach: true); break;
-            case Component c:
-                c.DestroyNow();
-                c.SceneObject.DetachComponent(c);
-                Components.MarkDirty();
-                break;
+            case SceneObject so: DestroyTree(so); break;
+            case Transform t: DestroyTree(t.SceneObject); break;
+            case Component c: DestroyComponent(c); break;
             default:
                 obj.IsDestroyed = true;
+                try { obj.ReleaseDestroyed(); }
+                catch (Exception e) { Log.Error($"releasing {obj.GetType().Name} \"{obj.Name}\" failed: {e}"); }
                 break;
         }
     }
 
-    private void DestroyTree(SceneObject so, bool detach)
+    private void DestroyComponent(Component c)
     {
-        if (so.IsDestroyed) return;
-        // Children first, so a parent's destroy hook still sees a consistent (empty) subtree.
-        foreach (var child in so.Transform.ChildList.ToArray()) DestroyTree(child.SceneObject, detach: false);
-        foreach (var c in so.Components.ToArray())
-            if (c is not Transform) c.DestroyNow();
-        so.Transform.DestroyNow();
-        if (detach) so.Transform.DetachFromParentForDestroy();
-        so.MarkDestroyed();
+        if (c.BeingDestroyed) return;   // its object's destruction is already under way
+        var owner = c.SceneObject;
+        c.BeginDestroy();
+        c.RunDestroyHook();
+        c.FinishDestroy();
+        owner?.DetachComponent(c);
         Components.MarkDirty();
+    }
+
+    private void DestroyTree(SceneObject root)
+    {
+        if (root.IsDestroyed || root.BeingDestroyed) return;
+        var tree = new List<SceneObject>();
+        Collect(root, tree);
+        foreach (var o in tree) o.BeingDestroyed = true;
+        foreach (var o in tree)
+            foreach (var c in o.ComponentList.ToArray()) c.BeginDestroy();
+        foreach (var o in tree)
+            foreach (var c in o.ComponentList.ToArray()) c.RunDestroyHook();
+        root.Transform.DetachFromParentForDestroy();
+        foreach (var o in tree)
+        {
+            foreach (var c in o.ComponentList) c.FinishDestroy();
+            o.MarkDestroyed();
+        }
+        Components.MarkDirty();
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        if (o.IsDestroyed || o.BeingDestroyed) return;
+        into.Add(o);
+        foreach (var child in o.Transform.ChildList) Collect(child.SceneObject, into);
     }
 
     private void RunDelayedDestroys()
     {
         if (_delayedDestroy.Count == 0) return;
         double now = Time.Time;
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        // Oldest first, so an earlier request for a parent wins over a later one for its child.
+        var due = new List<EngineObject>();
+        for (int i = 0; i < _delayedDestroy.Count; i++)
         {
             if (_delayedDestroy[i].At > now + 1e-9) continue;
-            var obj = _delayedDestroy[i].Obj;
-            _delayedDestroy.RemoveAt(i);
-            DestroyImmediate(obj);
+            due.Add(_delayedDestroy[i].Obj);
+            _delayedDestroy.RemoveAt(i--);
         }
+        foreach (var obj in due) DestroyImmediate(obj);
     }
 
     private void HandleQuit()
@@ -198,9 +269,10 @@ public sealed class EngineHost : IDisposable
         if (_quitHandled) return;
         _quitHandled = true;
         Components.RunQuit();
+        Application.RaiseQuitting();
     }
 
-    /// <summary>Quits now: quit hooks, then every object is destroyed.</summary>
+    /// <summary>Quits now: quit hooks, then every object (kept ones included) is destroyed.</summary>
     public void Shutdown()
     {
         Application.Quit();
@@ -209,16 +281,41 @@ public sealed class EngineHost : IDisposable
         Components.Compact();
     }
 
+    /// <summary>Quits (when not done yet), destroys what is left, ends outstanding web requests and
+    /// deletes the temporary folder made for a host without <see cref="EngineHostOptions.Paths"/>.</summary>
     public void Dispose()
     {
-        if (!_quitHandled) Shutdown();
-        if (s_current == this) s_current = null;
+        if (_disposed) return;
+        if (InFrame) throw new InvalidOperationException("a host cannot be disposed during its own frame");
+        try { Shutdown(); }
+        finally
+        {
+            _disposed = true;
+            _shutdown.Cancel();
+            _shutdown.Dispose();
+            if (s_current == this) s_current = null;
+            if (_temporaryRoot is not null) DeleteTemporaryRoot(_temporaryRoot);
+        }
     }
 
-    private static AppPaths TemporaryPaths()
+    /// <summary>Cancelled when the host is disposed; outstanding background work (web requests) ends with it.</summary>
+    public CancellationToken ShutdownToken { get; }
+
+    public bool IsDisposed => _disposed;
+
+    private static void DeleteTemporaryRoot(string root)
+    {
+        try { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still held open elsewhere; the temp folder is the system's to clean then.
+        }
+    }
+
+    private static string MakeTemporaryRoot()
     {
         var root = Path.Combine(Path.GetTempPath(), "velmoranth-host-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(root);
-        return new AppPaths(Path.Combine(root, "data"), Path.Combine(root, "install"));
+        return root;
     }
 }

@@ -6,7 +6,7 @@ public sealed class EngineHostOptions
     /// <summary>Wall clock; a <see cref="ManualClock"/> when not given.</summary>
     public TimeProvider? Clock { get; init; }
 
-    /// <summary>Base folders; a temporary folder per host when not given.</summary>
+    /// <summary>Base folders; when not given, a temporary folder per host, deleted when the host is disposed.</summary>
     public AppPaths? Paths { get; init; }
 
     /// <summary>File of the preference store; "prefs.json" under the persistent data folder when not given.
@@ -18,6 +18,10 @@ public sealed class EngineHostOptions
     public DeviceInfo? Device { get; init; }
 
     public ScreenInfo? Screen { get; init; }
+
+    /// <summary>Log sinks added before anything else, so lines written while the host is made (a
+    /// corrupt preference file) reach them.</summary>
+    public IReadOnlyList<ILogSink>? LogSinks { get; init; }
 
     /// <summary>Becomes <see cref="EngineHost.Current"/> when created (default true).</summary>
     public bool MakeCurrent { get; init; } = true;

@@ -20,4 +20,8 @@ public abstract class EngineObject
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+
+    /// <summary>Runs once when an object that is neither a scene object nor a component (an asset) is
+    /// destroyed through the host; frees what the object holds.</summary>
+    protected internal virtual void ReleaseDestroyed() { }
 }

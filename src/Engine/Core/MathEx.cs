@@ -14,26 +14,31 @@ public static class MathEx
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
-    /// <summary>Euler angles in degrees, each in [0, 360).</summary>
+    /// <summary>Euler angles in degrees, each in [0, 360), such that <see cref="FromEuler(Vector3)"/> gives the
+    /// same rotation back. Pitch (X) comes out in [0, 90] or [270, 360); at a pitch of ±90 degrees yaw and
+    /// roll turn about the same axis, and the whole turn is put into yaw (roll 0).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        // Doubles keep the angles within a few millionths of a degree of the float input.
+        double len = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (len < 1e-12) return Vector3.Zero;
+        double x = q.X / len, y = q.Y / len, z = q.Z / len, w = q.W / len;
+        double sinPitch = 2 * (w * x - y * z);
+        double pitch, yaw, roll;
+        if (Math.Abs(sinPitch) >= 1 - 1e-9)
         {
-            // Gimbal lock: fold roll into yaw.
-            pitch = MathF.CopySign(MathF.PI / 2, sinPitch);
-            yaw = 2f * MathF.Atan2(q.Y, q.W);
+            pitch = Math.CopySign(Math.PI / 2, sinPitch);
+            yaw = 2 * Math.Atan2(y, w);
             roll = 0;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            pitch = Math.Asin(sinPitch);
+            yaw = Math.Atan2(2 * (w * y + x * z), 1 - 2 * (x * x + y * y));
+            roll = Math.Atan2(2 * (w * z + x * y), 1 - 2 * (x * x + z * z));
         }
-        return new Vector3(Wrap(pitch * Rad2Deg), Wrap(yaw * Rad2Deg), Wrap(roll * Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap((float)(pitch * toDeg)), Wrap((float)(yaw * toDeg)), Wrap((float)(roll * toDeg)));
     }
 
     /// <summary>An angle in degrees moved into [0, 360).</summary>

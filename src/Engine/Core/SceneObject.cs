@@ -9,6 +9,8 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private int _layer;
+    internal bool BeingDestroyed;
 
     /// <summary>Creates a root object in the given host (the current host when none is given).</summary>
     public SceneObject(string name = "SceneObject", EngineHost? host = null)
@@ -28,12 +30,38 @@ public sealed class SceneObject : EngineObject
         Host.Objects.AddRoot(this);
     }
 
+    /// <summary>Creates an object under <paramref name="parent"/> (local position zero, rotation identity,
+    /// scale one), at the end of its children, in the parent's host.</summary>
+    public SceneObject(string name, Transform parent)
+        : this(name, parent.Host)
+    {
+        Transform.SetParent(parent, keepWorld: false);
+    }
+
     public EngineHost Host { get; }
 
     public Transform Transform { get; }
 
-    /// <summary>Layer number 0..31 (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    /// <summary>Layer number 0..31 (see <see cref="Layers"/> for the named ones).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(value), value, "a layer is a number from 0 to 31");
+            _layer = value;
+        }
+    }
+
+    /// <summary>The name of the object's layer ("" for an unnamed number).</summary>
+    public string LayerName => Layers.LayerToName(_layer);
+
+    /// <summary>Sets the layer on this object and, depth first, on every descendant.</summary>
+    public void SetLayerInTree(int layer)
+    {
+        Layer = layer;
+        foreach (var child in Transform.ChildList) child.SceneObject.SetLayerInTree(layer);
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -50,51 +78,83 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Sets the own active flag. Turning it on runs, for the object and then each newly active
+    /// descendant (depth first, in sibling order), every component's creation hook (first time only) and
+    /// enable hook, in component order; turning it off runs the disable hooks in the same order and stops
+    /// the resumable tasks of the objects that went inactive.</summary>
     public void SetActive(bool value)
     {
-        if (IsDestroyed || _activeSelf == value) return;
+        if (IsDestroyed || BeingDestroyed || _activeSelf == value) return;
         _activeSelf = value;
         RefreshActiveInHierarchy();
     }
 
     internal void RefreshActiveInHierarchy()
     {
+        if (IsDestroyed) return;
         var parent = Transform.Parent;
         bool now = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         // Components see the change before the children do, as a parent is switched before its subtree.
-        for (int i = 0; i < _components.Count; i++)
-            _components[i].HierarchyActiveChanged(now);
+        // A hook may switch the object again or change the lists: then the newer switch has done the rest.
+        var components = _components.Count == 1 ? null : _components.ToArray();
+        if (components is null) Transform.HierarchyActiveChanged(now);
+        else
+        {
+            foreach (var c in components)
+            {
+                if (_activeInHierarchy != now || IsDestroyed) return;
+                if (c.SceneObject == this) c.HierarchyActiveChanged(now);
+            }
+        }
         var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-            children[i].SceneObject.RefreshActiveInHierarchy();
+        if (children.Count == 0) return;
+        foreach (var child in children.ToArray())
+        {
+            if (_activeInHierarchy != now || IsDestroyed) return;
+            if (child.Parent == Transform) child.SceneObject.RefreshActiveInHierarchy();
+        }
     }
 
     /// <summary>Adds a component; its creation hook runs at once when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        Attach(c);
+        Attach(c, null);
+        return c;
+    }
+
+    /// <summary>Adds a component and lets <paramref name="configure"/> set it up before any hook runs
+    /// (as a template sets its stored field values).</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(configure);
+        var c = new T();
+        Attach(c, x => configure((T)x));
         return c;
     }
 
     /// <summary>Adds a component of a type known at run time (templates name their component types).</summary>
-    public Component AddComponent(Type type)
+    public Component AddComponent(Type type) => AddComponent(type, null);
+
+    /// <summary>Adds a component of a type known at run time, set up by <paramref name="configure"/> before any hook runs.</summary>
+    public Component AddComponent(Type type, Action<Component>? configure)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException("an object has exactly one transform", nameof(type));
         var c = (Component)Activator.CreateInstance(type)!;
-        Attach(c);
+        Attach(c, configure);
         return c;
     }
 
-    private void Attach(Component c)
+    private void Attach(Component c, Action<Component>? configure)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
+        if (IsDestroyed || BeingDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
         c.SceneObject = this;
+        configure?.Invoke(c);
         _components.Add(c);
         Host.Components.Register(c);
         if (_activeInHierarchy) c.HierarchyActiveChanged(true);
@@ -170,11 +230,21 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>Destroys one component of this object (the transform cannot be removed).</summary>
+    /// <summary>Destroys one component of this object now (the transform cannot be removed; destroy the
+    /// object instead).</summary>
     public void RemoveComponent(Component component)
     {
         if (component.SceneObject != this || component is Transform) return;
         Host.Destroy(component);
+    }
+
+    /// <summary>Destroys the first component of the type; false when the object has none.</summary>
+    public bool RemoveComponent<T>() where T : Component
+    {
+        var c = GetComponent<T>();
+        if (c is null || c is Transform) return false;
+        Host.Destroy(c);
+        return true;
     }
 
     internal void DetachComponent(Component c) => _components.Remove(c);
@@ -182,7 +252,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>A descendant by "/"-separated path of child names, or nothing.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
 
-    /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
+    /// <summary>Destroys the object and its subtree now (see <see cref="EngineHost.Destroy"/>).</summary>
     public void Destroy() => Host.Destroy(this);
 
     internal void MarkDestroyed()
@@ -190,4 +260,6 @@ public sealed class SceneObject : EngineObject
         IsDestroyed = true;
         _activeInHierarchy = false;
     }
+
+    internal List<Component> ComponentList => _components;
 }

@@ -134,13 +134,27 @@ public class Transform : Component
         Rotation = MathEx.LookRotation(dir, up ?? Vector3.UnitY);
     }
 
-    /// <summary>Moves this transform under <paramref name="parent"/> (or to the root when null), keeping its
-    /// world position, rotation and scale when <paramref name="keepWorld"/> is set, else its local values.</summary>
+    /// <summary>Moves this transform under <paramref name="parent"/> (or to the root when null), at the end
+    /// of its children. With <paramref name="keepWorld"/> the world position, rotation and scale stay as they
+    /// were (the local values are recomputed); without it the local values stay and the world ones follow
+    /// the new parent. Active-in-hierarchy flags are refreshed at once.</summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
-        if (parent == Parent || IsDestroyed) return;
-        for (var p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException($"cannot parent {Name} under its own descendant");
+        if (IsDestroyed || SceneObject.BeingDestroyed)
+        {
+            Host.Log.Warning($"cannot move \"{Name}\": it is destroyed");
+            return;
+        }
+        if (parent == Parent) return;
+        if (parent is not null)
+        {
+            if (parent.IsDestroyed || parent.SceneObject.BeingDestroyed)
+                throw new InvalidOperationException($"cannot parent \"{Name}\" under destroyed \"{parent.Name}\"");
+            if (parent.Host != Host)
+                throw new InvalidOperationException($"cannot parent \"{Name}\" under \"{parent.Name}\" of another host");
+            for (var p = parent; p is not null; p = p.Parent)
+                if (p == this) throw new InvalidOperationException($"cannot parent \"{Name}\" under its own descendant");
+        }
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
@@ -151,15 +165,12 @@ public class Transform : Component
         else parent._children.Add(this);
         if (keepWorld)
         {
-            Position = worldPos;
-            Rotation = worldRot;
+            _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocalMatrix);
+            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Concatenate(worldRot, Quaternion.Inverse(parent.Rotation)));
             var ps = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        else
-        {
-            Changed();
-        }
+        Changed();
         OnParentChanged();
         SceneObject.RefreshActiveInHierarchy();
     }
@@ -171,8 +182,10 @@ public class Transform : Component
 
     public int GetSiblingIndex() => Parent is null ? Host.Objects.RootIndex(SceneObject) : Parent._children.IndexOf(this);
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the range).</summary>
     public void SetSiblingIndex(int index)
     {
+        if (IsDestroyed) return;
         if (Parent is null) { Host.Objects.MoveRoot(SceneObject, index); return; }
         var list = Parent._children;
         list.Remove(this);

@@ -6,7 +6,8 @@ public interface IUrlOpener
     void Open(Uri url);
 }
 
-/// <summary>Application-wide state: frame rate target, focus, quitting and URL opening.</summary>
+/// <summary>Application-wide state: frame rate target, focus, quitting and URL opening. The window feeds
+/// focus changes through <see cref="SetFocus"/> and a close through <see cref="Quit"/>.</summary>
 public sealed class ApplicationState
 {
     private readonly EngineHost _host;
@@ -27,12 +28,22 @@ public sealed class ApplicationState
     /// <summary>URLs handed to the opener, in order (what tests look at).</summary>
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>Asks the application to quit: the quit hooks run after the current frame (or at the end of
+    /// the next one when called outside a frame), and the desktop loop stops.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens an absolute http or https URL; anything else is refused with a log line.</summary>
+    /// <summary>Raised after the components' quit hooks, once.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised after the components' focus hooks, with the new focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Opens an absolute http or https URL with a host name; anything else is refused with a
+    /// warning log line and false.</summary>
     public bool OpenUrl(string? url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
         {
             _host.Log.Warning($"refused to open \"{url}\": only http and https URLs are opened");
             return false;
@@ -49,5 +60,13 @@ public sealed class ApplicationState
         if (focused == IsFocused) return;
         IsFocused = focused;
         _host.Components.RunFocus(focused);
+        try { FocusChanged?.Invoke(focused); }
+        catch (Exception e) { _host.Log.Error($"focus handler failed: {e}"); }
+    }
+
+    internal void RaiseQuitting()
+    {
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { _host.Log.Error($"quit handler failed: {e}"); }
     }
 }

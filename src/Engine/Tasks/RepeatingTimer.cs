@@ -1,6 +1,6 @@
 namespace Velmoranth.Engine;
 
-/// <summary>A call repeated on a component at a fixed interval of scaled time.</summary>
+/// <summary>A call repeated on a component at a fixed interval of scaled time (see <see cref="Component.Repeat"/>).</summary>
 public sealed class RepeatingTimer
 {
     internal RepeatingTimer(Component owner, Action action, double due, float interval)
@@ -17,10 +17,15 @@ public sealed class RepeatingTimer
     public float Interval { get; }
     public bool Cancelled { get; private set; }
 
+    /// <summary>Calls made so far.</summary>
+    public int Calls { get; internal set; }
+
     public void Cancel() => Cancelled = true;
 }
 
-/// <summary>Runs repeating timers after the update phase.</summary>
+/// <summary>Runs repeating timers after the update phase, in the order they were started. A timer calls
+/// at most once per frame: when a frame is longer than the interval, the calls it missed are dropped
+/// and the schedule goes on from that frame.</summary>
 public sealed class TimerScheduler
 {
     private readonly EngineHost _host;
@@ -30,10 +35,22 @@ public sealed class TimerScheduler
 
     internal RepeatingTimer Start(Component owner, Action action, float delay, float interval)
     {
-        var t = new RepeatingTimer(owner, action, _host.Time.Time + Math.Max(0, delay), interval);
+        ArgumentNullException.ThrowIfNull(action);
+        if (float.IsNaN(delay) || delay < 0) delay = 0;
+        if (float.IsNaN(interval)) interval = 0;
+        var t = new RepeatingTimer(owner, action, _host.Time.Time + delay, interval);
+        if (owner.IsDestroyed || owner.BeingDestroyed)
+        {
+            t.Cancel();
+            return t;
+        }
+        owner.HasTimers = true;
         _timers.Add(t);
         return t;
     }
+
+    /// <summary>Timers not cancelled.</summary>
+    public int Count => _timers.Count(t => !t.Cancelled);
 
     internal void CancelAll(Component owner)
     {
@@ -52,12 +69,16 @@ public sealed class TimerScheduler
             if (t.Owner.IsDestroyed) { t.Cancel(); continue; }
             if (!t.Owner.IsActiveAndEnabled) continue;
             if (now + 1e-9 < t.Due) continue;
-            // A long frame runs the call once, then the schedule moves on from now.
-            t.Due = t.Interval > 0 ? Math.Max(t.Due + t.Interval, now) : double.MaxValue;
-            if (t.Interval <= 0) t.Cancel();
+            if (t.Interval > 0)
+            {
+                t.Due += t.Interval;
+                if (t.Due <= now + 1e-9) t.Due = now + t.Interval;
+            }
+            else t.Cancel();
+            t.Calls++;
             try { t.Action(); }
             catch (Exception e) { _host.Log.Error($"repeating call on \"{t.Owner.Name}\" failed: {e}"); }
         }
-        _timers.RemoveAll(static t => t.Cancelled);
+        if (_timers.Count > 0) _timers.RemoveAll(static t => t.Cancelled);
     }
 }

@@ -2,7 +2,8 @@ using System.Collections;
 
 namespace Velmoranth.Engine;
 
-/// <summary>Runs resumable tasks: the task phase after the update, and the end-of-frame phase after drawing.</summary>
+/// <summary>Runs resumable tasks: the task phase after the update and the repeating timers, and the
+/// end-of-frame phase after drawing. Tasks run in the order they were started.</summary>
 public sealed class TaskScheduler
 {
     private readonly EngineHost _host;
@@ -10,20 +11,24 @@ public sealed class TaskScheduler
 
     internal TaskScheduler(EngineHost host) => _host = host;
 
+    /// <summary>Tasks that have not finished.</summary>
     public int Count => _tasks.Count(t => !t.IsDone);
 
+    /// <summary>Starts a task: it runs to its first wait inside this call. An owner that is destroyed or
+    /// whose object is inactive gets no task (a warning is logged and a finished task returned).</summary>
     internal ResumableTask Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var task = new ResumableTask(owner, routine);
-        if (!owner.IsActiveAndEnabled && !(owner.SceneObject?.ActiveInHierarchy ?? false))
+        if (owner.IsDestroyed || owner.BeingDestroyed || owner.SceneObject is null || !owner.SceneObject.ActiveInHierarchy)
         {
-            _host.Log.Warning($"resumable task not started: \"{owner.Name}\" is inactive");
+            _host.Log.Warning($"resumable task not started: \"{owner.Name}\" is inactive or destroyed");
             task.Stop();
             return task;
         }
+        owner.HasTasks = true;
         _tasks.Add(task);
-        task.Step(_host);   // the first step runs inside the call
+        task.Step(_host);
         return task;
     }
 
@@ -33,17 +38,26 @@ public sealed class TaskScheduler
             if (t.Owner == owner) t.Stop();
     }
 
+    internal bool AnyRunning(Component owner)
+    {
+        foreach (var t in _tasks)
+            if (t.Owner == owner && !t.IsDone) return true;
+        return false;
+    }
+
     internal void RunPhase(bool endOfFrame)
     {
-        int n = _tasks.Count; // tasks started during the phase wait for their next frame
+        int n = _tasks.Count;   // tasks started during the phase wait for their next frame
+        bool anyDone = false;
         for (int i = 0; i < n; i++)
         {
             var t = _tasks[i];
-            if (t.IsDone) continue;
+            if (t.IsDone) { anyDone = true; continue; }
             if (t.WaitsForEndOfFrame != endOfFrame) continue;
-            if (t.Owner.IsDestroyed) { t.Stop(); continue; }
+            if (t.Owner.IsDestroyed) { t.Stop(); anyDone = true; continue; }
             if (t.Ready(_host)) t.Step(_host);
+            anyDone |= t.IsDone;
         }
-        if (!endOfFrame) _tasks.RemoveAll(static t => t.IsDone);
+        if (anyDone) _tasks.RemoveAll(static t => t.IsDone);
     }
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Velmoranth.Engine;
+
+namespace Velmoranth.Engine.Tests;
+
+public class HierarchyTests
+{
+    private static (TestHost T, SceneObject Ui) Build()
+    {
+        var t = new TestHost();
+        var ui = t.Make("UI_Root");
+        var normal = t.Make("NormalRoot", ui.Transform);
+        var panel = t.Make("Panel", normal.Transform);
+        t.Make("Button", panel.Transform);
+        var hidden = t.Make("Hidden", panel.Transform);
+        t.Make("Inner", hidden.Transform);
+        hidden.SetActive(false);
+        t.Make("Panel", ui.Transform);   // a second "Panel", later in sibling order
+        t.Make("World");
+        return (t, ui);
+    }
+
+    [Theory]
+    [InlineData("NormalRoot/Panel/Button", "UI_Root/NormalRoot/Panel/Button")]
+    [InlineData("NormalRoot//Panel", "UI_Root/NormalRoot/Panel")]
+    [InlineData("Panel", "UI_Root/Panel")]
+    [InlineData("NormalRoot/Panel/Hidden/Inner", "UI_Root/NormalRoot/Panel/Hidden/Inner")]   // inactive found too
+    [InlineData("NormalRoot/Missing", null)]
+    [InlineData("Button", null)]   // only direct children at each level
+    [InlineData("", null)]
+    public void Find_by_path_below_an_object(string path, string? expected)
+    {
+        var (t, ui) = Build();
+        using (t)
+            Assert.Equal(expected, ui.Find(path)?.Transform.GetPath());
+    }
+
+    [Theory]
+    [InlineData("Button", "UI_Root/NormalRoot/Panel/Button")]
+    [InlineData("Panel", "UI_Root/NormalRoot/Panel")]   // depth first, in sibling order
+    [InlineData("World", "World")]
+    [InlineData("/UI_Root/Panel", "UI_Root/Panel")]
+    [InlineData("UI_Root/NormalRoot/Panel/Button", "UI_Root/NormalRoot/Panel/Button")]
+    [InlineData("Inner", null)]   // the world search sees active objects only
+    [InlineData("UI_Root/NormalRoot/Panel/Hidden", null)]
+    [InlineData("Nothing", null)]
+    public void Find_in_the_world_by_name_or_path(string name, string? expected)
+    {
+        var (t, _) = Build();
+        using (t)
+            Assert.Equal(expected, t.Host.Objects.Find(name)?.Transform.GetPath());
+    }
+
+    [Fact]
+    public void Children_keep_sibling_order_and_can_be_moved_in_it()
+    {
+        using var t = new TestHost();
+        var p = t.Make("p");
+        var a = t.Make("a", p.Transform);
+        var b = t.Make("b", p.Transform);
+        var c = t.Make("c", p.Transform);
+        string Order() => string.Join(",", p.Transform.Children.Select(x => x.Name));
+        Assert.Equal("a,b,c", Order());
+        c.Transform.SetAsFirstSibling();
+        Assert.Equal("c,a,b", Order());
+        a.Transform.SetSiblingIndex(99);
+        Assert.Equal("c,b,a", Order());
+        Assert.Equal(1, b.Transform.GetSiblingIndex());
+        Assert.Same(c.Transform, p.Transform.GetChild(0));
+    }
+
+    [Fact]
+    public void Parenting_under_a_descendant_is_refused()
+    {
+        using var t = new TestHost();
+        var a = t.Make("a");
+        var b = t.Make("b", a.Transform);
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
+        Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(a.Transform));
+    }
+
+    [Fact]
+    public void Components_are_found_and_removed_by_type()
+    {
+        using var t = new TestHost();
+        var o = t.Make("o");
+        var child = t.Make("child", o.Transform);
+        var p = o.AddComponent<Probe>();
+        var h = child.AddComponent<Holder>();
+        Assert.Same(p, o.GetComponent<Probe>());
+        Assert.Same(p, o.GetComponent(typeof(Probe)));
+        Assert.Same(o.Transform, o.GetComponent<Component>());   // the transform is always first
+        Assert.Same(p, o.GetComponents<Component>()[1]);
+        Assert.Null(o.GetComponent<Holder>());
+        Assert.Same(h, o.GetComponentInChildren<Holder>());
+        Assert.Same(p, child.GetComponentInParent<Probe>());
+        Assert.True(o.TryGetComponent<Probe>(out _));
+        Assert.IsType<Holder>(o.AddComponent(typeof(Holder)));
+        Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(Transform)));
+        Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
+        Assert.True(o.RemoveComponent<Holder>());
+        Assert.Null(o.GetComponent<Holder>());
+        child.SetActive(false);
+        Assert.Null(o.GetComponentInChildren<Holder>());
+        Assert.Same(h, o.GetComponentInChildren<Holder>(includeInactive: true));
+    }
+
+    [Theory]
+    [InlineData("Default", 0)]
+    [InlineData("Water", 4)]
+    [InlineData("UI", 5)]
+    [InlineData("Entity", 8)]
+    [InlineData("MainEntity", 9)]
+    [InlineData("Terrain", 10)]
+    [InlineData("MainEntityInteractive", 14)]
+    [InlineData("ui", -1)]
+    [InlineData("NoSuchLayer", -1)]
+    [InlineData("", -1)]
+    public void Layer_table_maps_names_and_numbers(string name, int layer)
+    {
+        Assert.Equal(layer, Layers.NameToLayer(name));
+        if (layer >= 0) Assert.Equal(name, Layers.LayerToName(layer));
+    }
+
+    [Fact]
+    public void Layer_masks_and_the_layer_of_an_object()
+    {
+        Assert.Equal((1 << 10) | (1 << 8) | (1 << 9), Layers.GetMask("Terrain", "Entity", "MainEntity", "Unknown"));
+        Assert.Equal("", Layers.LayerToName(31));
+        Assert.Equal("", Layers.LayerToName(32));
+        Assert.True(Layers.InMask(Layers.GetMask("UI"), Layers.UI));
+
+        using var t = new TestHost();
+        var o = t.Make("o");
+        var c = t.Make("c", o.Transform);
+        Assert.Equal(Layers.Default, o.Layer);
+        o.SetLayerInTree(Layers.UI);
+        Assert.Equal("UI", c.LayerName);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = -1);
+    }
+}
