@@ -47,11 +47,13 @@ public sealed class DesktopRunner
     /// <see cref="StopReason.NoWindow"/> (with <see cref="NoWindowReason"/>); the host is left as it was.</summary>
     public RunResult Run()
     {
-        NoWindowReason = DisplayProbe.WhyNoWindow(Environment.GetEnvironmentVariable);
-        if (NoWindowReason is not null) return new RunResult(0, StopReason.NoWindow);
-
-        RaylibLog.Attach(_host.Log);
-        Raylib.InitWindow(_width, _height, _title);
+        using (var display = DisplayProbe.Connect(Environment.GetEnvironmentVariable, out var whyNot))
+        {
+            NoWindowReason = whyNot;
+            if (display is null) return new RunResult(0, StopReason.NoWindow);
+            RaylibLog.Attach(_host.Log);
+            Raylib.InitWindow(_width, _height, _title);
+        }
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach(_host.Log);

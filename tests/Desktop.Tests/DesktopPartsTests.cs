@@ -55,7 +55,8 @@ public class DisplayAndSoundProbeTests
     public void ADisplayThatCannotTakeAWindowIsNamed(string? display, string? wayland, string expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var why = DisplayProbe.WhyNoWindow(n => env.GetValueOrDefault(n));
+        using var connection = DisplayProbe.Connect(n => env.GetValueOrDefault(n), out var why);
+        Assert.Null(connection);
         Assert.NotNull(why);
         Assert.Contains(expected, why);
     }
