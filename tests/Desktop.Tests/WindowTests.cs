@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using System.Text;
 using Velmoranth.Engine;
 using Color = System.Drawing.Color;
 
@@ -60,6 +62,50 @@ public class WindowTests
         Assert.Equal(escapeFrame + 30, result.Frames);
         Assert.Equal(320, host.Screen.Width);
         Assert.Equal(240, host.Screen.Height);
+    }
+
+    [Fact]
+    public void MouseTouchAndTypedTextReachTheGameWithTheOriginAtTheBottomLeft()
+    {
+        using var host = TestHosts.Make(out var log, TimeProvider.System);
+        const string title = "velmoranth-input-test";
+        var runner = new DesktopRunner(host, 320, 240, title) { MaxFrames = 3000 };
+        Process? xdotool = null;
+        Vector2? pressedAt = null;
+        Touch? began = null;
+        var typed = new StringBuilder();
+        var deadline = DateTime.UtcNow + HelperDeadline;
+        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        probe.Each = p =>
+        {
+            var input = p.Host.Input;
+            if (p.Host.Time.FrameCount == 5)
+                xdotool = ChildProcess.Start("xdotool", "search", "--sync", "--name", title, "windowfocus", "--sync", "%1",
+                    "mousemove", "--window", "%1", "10", "20", "sleep", "0.2",
+                    "mousedown", "1", "sleep", "0.2", "mouseup", "1", "type", "--delay", "50", "ab");
+            if (input.GetMouseButtonDown(0)) pressedAt = input.MousePosition;
+            foreach (var t in input.Touches)
+                if (t.Phase == TouchPhase.Began) began = t;
+            typed.Append(input.TypedText);
+            if (typed.ToString().Contains("ab") || DateTime.UtcNow > deadline) p.Host.Application.Quit();
+        };
+
+        try
+        {
+            Assert.True(runner.Run().Reason != StopReason.NoWindow, $"no window: {runner.NoWindowReason}");
+        }
+        finally
+        {
+            if (xdotool is { HasExited: false }) xdotool.Kill();
+            xdotool?.Dispose();
+        }
+
+        Assert.Equal(new Vector2(10, 240 - 1 - 20), pressedAt);
+        Assert.NotNull(began);
+        Assert.Equal(0, began.Value.FingerId);
+        Assert.Equal(new Vector2(10, 219), began.Value.Position);
+        Assert.Equal("ab", typed.ToString());
+        Assert.Empty(log.Lines(LogLevel.Error));
     }
 
     [Fact]
