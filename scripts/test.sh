@@ -40,7 +40,7 @@ run_one() {
   local name=$1 project=$2 filter=$3 display=$4
   local cmd=(dotnet test "$project" -c "$config" --no-build --nologo --filter "$filter"
     --results-directory "$results/$name" --logger "trx;LogFileName=$name.trx"
-    --blame-crash --blame-crash-dump-type mini --blame-hang --blame-hang-timeout 10m)
+    --blame-crash --blame-crash-dump-type mini --blame-hang --blame-hang-timeout 10m --blame-hang-dump-type mini)
   # The runtime's own small dump and crash report: its stack names the test that took a native crash.
   mkdir -p "$results/$name"
   export DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=1 DOTNET_EnableCrashReport=1
