@@ -10,6 +10,7 @@ packages=(
   fonts-droid-fallback # CJK-capable font copied into the font bundle
   xvfb xauth           # virtual screen for window tests and screenshots
   imagemagick          # screenshots of the virtual screen
+  xdotool              # key presses sent to the window in window tests
   libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2  # what the window and sound need
   curl                 # download benchmark baseline
   gcc                  # the raw C Lua function of the binding benchmark

@@ -1,0 +1,48 @@
+using Color = System.Drawing.Color;
+using Raylib_cs;
+
+namespace Velmoranth.Engine.Desktop;
+
+/// <summary>
+/// Draws a frame into the open window at the draw phase of the player loop. A whole frame is one
+/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame, keeps the frame rate and polls the
+/// window's events, so it runs even when drawing throws.
+/// </summary>
+public sealed class RaylibRenderer : IFrameRenderer
+{
+    public static readonly Color DefaultClearColor = Color.FromArgb(255, 24, 28, 36);
+
+    /// <summary>Colour the window is cleared to before anything is drawn.</summary>
+    public Color ClearColor { get; set; } = DefaultClearColor;
+
+    /// <summary>Frames presented so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    public void DrawFrame(EngineHost host)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+            // Cameras by depth, then screen-space canvases by sorting order, are drawn here.
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            FramesDrawn++;
+        }
+    }
+
+    /// <summary>Presents a cleared frame; the runner's fallback when the host's renderer drew nothing
+    /// into the window, so events are still polled and the frame rate kept.</summary>
+    internal void DrawEmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(ClearColor));
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+}
