@@ -1,4 +1,6 @@
 using System.Globalization;
+using FrameworkX;
+using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Engine.Desktop;
 
@@ -8,34 +10,48 @@ public static class Program
 {
     private const string FramesOption = "--frames=";
 
-    /// <summary>Options: --headless (no window) and --frames=N (stop after N frames; smoke runs and tests).</summary>
+    /// <summary>
+    /// Options of the program itself: --headless (no window) and --frames=N (stop after N frames; smoke
+    /// runs and tests). Every other argument is a client setting (--key=value, --settings=file).
+    /// </summary>
     public static int Main(string[] args)
     {
         bool headless = false;
         int frames = 0;
+        var settingArgs = new List<string>();
         foreach (var arg in args)
         {
             if (arg == "--headless") headless = true;
-            else if (arg.StartsWith(FramesOption, StringComparison.Ordinal)
-                && int.TryParse(arg.AsSpan(FramesOption.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
-                frames = n;
-            else
+            else if (arg.StartsWith(FramesOption, StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"velmoranth: unknown option \"{arg}\" (options: --headless, --frames=N with N > 0)");
-                return 2;
+                if (!int.TryParse(arg.AsSpan(FramesOption.Length), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                {
+                    Console.Error.WriteLine($"velmoranth: \"{arg}\": --frames needs a whole number above 0");
+                    return 2;
+                }
             }
+            else settingArgs.Add(arg);
         }
 
-        using var host = new EngineHost(new EngineHostOptions { Clock = TimeProvider.System });
-        host.Log.AddSink(new ConsoleLogSink(LogLevel.Info));
+        ClientSettings settings;
+        try { settings = ClientSettings.Load(settingArgs); }
+        catch (ClientSettingsException e)
+        {
+            Console.Error.WriteLine("velmoranth: " + e.Message);
+            return 2;
+        }
 
-        // Placeholder first scene until the real boot is wired.
-        host.Scenes.Register("Entrance", h => _ = new SceneObject("GameEntrance", h));
-        host.Scenes.Load("Entrance");
+        using var host = new EngineHost(settings.ToHostOptions());
+        host.Log.AddSink(new ConsoleLogSink(settings.LogLevel));
+        host.Input.TouchEmulation = settings.TouchEmulation;
+        host.Log.Info($"velmoranth: data {host.Paths.PersistentDataPath}, package {host.Paths.StreamingAssetsPath}");
+
+        host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);
+        host.Scenes.Load(GameEntrance.FirstSceneName);
 
         var result = headless
             ? new HeadlessRunner(host) { MaxFrames = frames }.Run()
-            : DesktopRunner.RunWindowOrHeadless(host, 1136, 640, "Velmoranth", frames);
+            : DesktopRunner.RunWindowOrHeadless(host, settings.WindowWidth, settings.WindowHeight, "Velmoranth", frames);
         host.Log.Info($"stopped after {result.Frames} frames ({result.Reason})");
         return 0;
     }

@@ -51,6 +51,7 @@ public class Facade
         }
         var manager = host.AddComponent<T>();
         m_Managers.Add(key, manager);
+        host.Host.Log.Info($"manager \"{key}\" registered ({typeof(T).Name})");
         return manager;
     }
 

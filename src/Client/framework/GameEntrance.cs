@@ -12,6 +12,9 @@ public class GameEntrance : Component
 {
     internal static GameEntrance? _instance;
 
+    /// <summary>Name of the first scene the program loads.</summary>
+    public const string FirstSceneName = "Entrance";
+
     /// <summary>Builds the first scene: the root object "GameManager" carrying the boot component. The
     /// managers are added to this object, so they survive scene loads with it.</summary>
     public static void BuildFirstScene(EngineHost host)
