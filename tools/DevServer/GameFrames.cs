@@ -35,17 +35,19 @@ public static class GameFrames
         return null;
     }
 
-    /// <summary>Decodes the part of a client frame after its length field: command id, plain body.</summary>
-    public static (ushort Cmd, byte[] Body) Open(ReadOnlySpan<byte> frame, Aes aes, byte[] iv)
+    /// <summary>Decodes the part of a client frame after its length field: command id, plain body.
+    /// <paramref name="decryptor"/> is an AES-CBC decryptor without padding made with the shared key and IV;
+    /// each final block call returns it to the IV, as every message starts its chain there.</summary>
+    public static (ushort Cmd, byte[] Body) Open(byte[] frame, ICryptoTransform decryptor)
     {
         ushort cmd = BinaryPrimitives.ReadUInt16LittleEndian(frame);
-        int n = BinaryPrimitives.ReadUInt16LittleEndian(frame[2..]);
-        var cipher = frame[4..];
+        int n = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2));
+        int c = frame.Length - 4;
         // the cipher part is exactly the body zero-filled to the next multiple of 16
-        if ((n + 15) / 16 * 16 != cipher.Length)
-            throw new InvalidDataException($"body length {n} does not fit a cipher part of {cipher.Length} bytes");
+        if ((n + 15) / 16 * 16 != c)
+            throw new InvalidDataException($"body length {n} does not fit a cipher part of {c} bytes");
         if (n == 0) return (cmd, []);
-        var plain = aes.DecryptCbc(cipher, iv, PaddingMode.None);
+        var plain = decryptor.TransformFinalBlock(frame, 4, c);
         return (cmd, plain[..n]);
     }
 

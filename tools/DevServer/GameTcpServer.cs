@@ -132,7 +132,9 @@ public sealed class GameTcpServer : IHostedService, IAsyncDisposable
         var remote = client.RemoteEndPoint?.ToString() ?? "?";
         _logger.LogInformation("client {Remote} connected", remote);
         using var aes = Aes.Create();
-        aes.Key = _key;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.None;
+        using var decryptor = aes.CreateDecryptor(_key, _iv);
         var lengthField = new byte[4];
         try
         {
@@ -147,7 +149,7 @@ public sealed class GameTcpServer : IHostedService, IAsyncDisposable
                 }
                 var frame = new byte[length];
                 if (!await ReadExactlyAsync(client, frame)) break;
-                var (cmd, body) = GameFrames.Open(frame, aes, _iv);
+                var (cmd, body) = GameFrames.Open(frame, decryptor);
                 _logger.LogDebug("client {Remote}: command {Cmd}, {Length} body bytes", remote, cmd, body.Length);
                 if (!await HandleAsync(client, remote, cmd, body)) break;
             }

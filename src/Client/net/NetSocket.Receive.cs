@@ -13,10 +13,13 @@ public sealed partial class NetSocket
         public bool _is_read_head;
         public readonly ProtoMsg _protoMsg = new();
 
+        private readonly byte[] _head = new byte[ProtoHead.HeadLength];
+
         public void BeginHead()
         {
             _is_read_head = true;
-            _data_buffer = new byte[ProtoHead.HeadLength];
+            // the head is parsed before the next one is read, so one array serves every head
+            _data_buffer = _head;
             _data_offset = 0;
             _data_size = ProtoHead.HeadLength;
             _protoMsg.msgHead.clear();

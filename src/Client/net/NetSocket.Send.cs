@@ -52,12 +52,12 @@ public sealed partial class NetSocket
         BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(6), (ushort)n);
         if (c > 0)
         {
-            var plain = new byte[c];
-            Buffer.BlockCopy(message, 2, plain, 0, n);
+            // the body is zero-filled in place and encrypted over itself
+            Buffer.BlockCopy(message, 2, frame, 8, n);
             lock (_aes)
             {
                 using var encryptor = _aes.CreateEncryptor(m_desKeys, _iv);
-                encryptor.TransformBlock(plain, 0, c, frame, 8);
+                encryptor.TransformBlock(frame, 8, c, frame, 8);
             }
         }
         return frame;
