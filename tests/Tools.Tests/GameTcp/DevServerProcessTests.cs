@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text.Json;
+using GameNet;
+using Velmoranth.DevServer;
+
+namespace Velmoranth.Tools.Tests.GameTcp;
+
+/// <summary>The dev-server program as the run script starts it.</summary>
+public class DevServerProcessTests
+{
+    [Fact]
+    public void Started_with_a_free_port_it_prints_its_address_and_serves_with_the_shipped_settings()
+    {
+        var dir = Path.GetDirectoryName(typeof(GameTcpServer).Assembly.Location)!;
+        var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "appsettings.json"))).RootElement.GetProperty("GameTcp");
+        var clientSettings = new NetSocketSettings(
+            Convert.FromHexString(settings.GetProperty("CipherKey").GetString()!),
+            settings.GetProperty("CipherIV").GetString()!);
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        psi.ArgumentList.Add(Path.Combine(dir, "dev-server.dll"));
+        psi.ArgumentList.Add("--tcp-port=0");
+        using var process = Process.Start(psi)!;
+        var output = new List<string>();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(Wait.Until(() => { lock (output) return output.Count > 0; }), "no ready line");
+            string ready;
+            lock (output) ready = output[0];
+            Assert.StartsWith("dev-server: tcp 127.0.0.1:", ready);
+            int port = int.Parse(ready["dev-server: tcp 127.0.0.1:".Length..]);
+            Assert.NotEqual(settings.GetProperty("Port").GetInt32(), port);
+
+            using var c = new Client(clientSettings);
+            c.Socket.SendConnect("127.0.0.1", port);
+            Assert.True(c.WaitFor(NetSocket.EventConnect));
+            Assert.True(c.Send(GameTcpServer.CmdLogin, b => { b.WriteString("someone"); b.WriteString("hunter2-secret"); }));
+            Assert.Equal(0, c.Next(GameTcpServer.CmdLoginReply).ReadByte());
+            Assert.True(c.Send(GameTcpServer.CmdEcho, b => b.WriteString("回声")));
+            Assert.Equal("回声", c.Next(GameTcpServer.CmdEchoReply).ReadString());
+            Assert.True(c.Send(GameTcpServer.CmdClose));
+            Assert.True(c.WaitFor(NetSocket.EventDisconnect));
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+        // warning level by default: nothing but the ready line for a clean session
+        lock (output) Assert.Single(output);
+    }
+}
