@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace GameNet;
 
@@ -38,7 +39,7 @@ public sealed partial class NetSocket
     /// <summary>
     /// The outgoing frame of a message: u32 LE 4 + C (the bytes after this field), the command id as given,
     /// u16 LE plain body length, then the body zero-filled to a multiple of 16 and encrypted with AES-128-CBC
-    /// (C bytes). Every message starts its chain from the configured vector, through an encryptor of its own.
+    /// (C bytes). Every message starts its chain from the configured vector.
     /// </summary>
     public byte[] PackEncryptMsg(byte[] message)
     {
@@ -54,10 +55,11 @@ public sealed partial class NetSocket
         {
             // the body is zero-filled in place and encrypted over itself
             Buffer.BlockCopy(message, 2, frame, 8, n);
+            // A one-shot CBC call per message: each chain starts from the configured vector, with no state
+            // carried between messages, and without building an encryptor object every time.
             lock (_aes)
             {
-                using var encryptor = _aes.CreateEncryptor(m_desKeys, _iv);
-                encryptor.TransformBlock(frame, 8, c, frame, 8);
+                _aes.TryEncryptCbc(frame.AsSpan(8, c), _iv, frame.AsSpan(8, c), out _, PaddingMode.None);
             }
         }
         return frame;
