@@ -3,8 +3,8 @@ namespace Velmoranth.Engine;
 /// <summary>Encodes and decodes the payloads of the entry kinds that have a structure.</summary>
 internal static class EntryCodec
 {
-    // Deeper template trees than this are treated as damage, so a crafted file cannot exhaust the stack.
-    internal const int MaxTemplateDepth = 128;
+    // Deeper template trees are treated as damage, so a crafted file cannot exhaust the stack.
+    internal const int MaxTemplateDepth = TemplateNode.MaxDepth;
 
     // name, flags, layer, position, rotation, scale, component count, child count
     private const int MinNodeSize = 4 + 1 + 4 + 12 + 16 + 12 + 4 + 4;

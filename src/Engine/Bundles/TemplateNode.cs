@@ -23,6 +23,9 @@ public sealed class TemplateComponent
 /// <summary>One object of a template tree, with its local transform and its children in sibling order.</summary>
 public sealed class TemplateNode
 {
+    /// <summary>The deepest tree a bundle may hold (the root is level 1); deeper ones are refused as damage.</summary>
+    public const int MaxDepth = 128;
+
     public required string Name { get; init; }
 
     /// <summary>The object's own active flag.</summary>
