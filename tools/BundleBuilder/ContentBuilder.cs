@@ -81,8 +81,9 @@ public static class ContentBuilder
         foreach (var full in Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(dir, full).Replace(Path.DirectorySeparatorChar, '/');
-            if (!full.EndsWith(".lua", StringComparison.Ordinal) || BundleNames.ResolveUnder(dir, relative) is null)
-                continue;
+            if (!full.EndsWith(".lua", StringComparison.Ordinal)) continue;
+            if (BundleNames.ResolveUnder(dir, relative) is null)
+                throw new BuildException($"Lua source \"{LuaFolder}/{relative}\" has a name that is not allowed in a path");
             var key = BundleNames.LuaSourceKey(relative[..^4].Replace('/', '.'));
             if (byKey.TryGetValue(key, out var other))
                 throw new BuildException($"Lua sources \"{LuaFolder}/{other}\" and \"{LuaFolder}/{relative}\" both have the key \"{key}\"");

@@ -175,6 +175,14 @@ public class BuilderTests
         Assert.Contains("both have the key \"assets/lua/logic/net.lua.bytes\"", f.BuildError());
     }
 
+    [Fact]
+    public void A_Lua_file_whose_name_cannot_be_a_path_is_rejected()
+    {
+        using var f = new ContentFolder();
+        f.File_("lua/Logic/bad:name.lua", "x").Map(Bundles());
+        Assert.Contains("Lua source \"lua/Logic/bad:name.lua\" has a name that is not allowed", f.BuildError());
+    }
+
     // ---- font ----
 
     [Fact]
