@@ -1,0 +1,1 @@
+GameManager = GameManager or {}

@@ -1,0 +1,38 @@
+namespace Velmoranth.Engine;
+
+/// <summary>
+/// An object made from a bundle entry. Its <see cref="EngineObject.Name"/> is the entry's lookup name.
+/// Unloading the bundle with its objects destroys it; unloading without them leaves it working.
+/// </summary>
+public abstract class BundleAsset : EngineObject
+{
+    private protected BundleAsset(Bundle? bundle, string listedName, string name)
+    {
+        Bundle = bundle;
+        ListedName = listedName;
+        Name = name;
+    }
+
+    /// <summary>The bundle this object was made from, or nothing for one made in code.</summary>
+    public Bundle? Bundle { get; }
+
+    /// <summary>The entry's full lower-case path, as the bundle lists it.</summary>
+    public string ListedName { get; }
+
+    public abstract BundleEntryKind Kind { get; }
+
+    /// <summary>The asset type an entry kind gives, or nothing for a kind this reader does not know.</summary>
+    internal static Type? AssetTypeOf(BundleEntryKind kind) => kind switch
+    {
+        BundleEntryKind.Text => typeof(TextAsset),
+        BundleEntryKind.Template => typeof(Template),
+        BundleEntryKind.Texture => typeof(TextureAsset),
+        BundleEntryKind.Sprite => typeof(SpriteAsset),
+        BundleEntryKind.Atlas => typeof(AtlasAsset),
+        BundleEntryKind.Font => typeof(FontAsset),
+        BundleEntryKind.Manifest => typeof(BundleManifest),
+        _ => null,
+    };
+
+    internal void MarkUnloaded() => IsDestroyed = true;
+}

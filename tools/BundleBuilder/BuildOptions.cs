@@ -1,0 +1,16 @@
+namespace Velmoranth.BundleBuilder;
+
+/// <summary>What one build reads and writes.</summary>
+public sealed record BuildOptions
+{
+    public const string DefaultFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>The content folder; it holds the bundle map "bundles.json" and the folder "lua".</summary>
+    public required string ContentDir { get; init; }
+
+    /// <summary>The folder the bundles, "files.txt" and the build stamp are written to.</summary>
+    public required string OutDir { get; init; }
+
+    /// <summary>The TrueType file copied into "ui/font.ab".</summary>
+    public string FontPath { get; init; } = DefaultFont;
+}

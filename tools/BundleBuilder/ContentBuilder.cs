@@ -1,0 +1,309 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
+using Velmoranth.Engine;
+
+namespace Velmoranth.BundleBuilder;
+
+/// <summary>What a build did.</summary>
+public sealed record BuildResult(bool UpToDate, IReadOnlyList<string> Files);
+
+/// <summary>
+/// Builds a content folder into an output folder: the bundles of the map, the Lua source bundles "luacode.ab"
+/// and "luadata.ab" (every "lua/**/*.lua"; those under "lua/Data/" go to luadata), the font bundle
+/// "ui/font.ab", the manifest bundle "ab" and "files.txt". Every file is written atomically; the build stamp is
+/// written last, so an interrupted build is redone by the next run. When the stamp matches the inputs and every
+/// listed file is present, nothing is written.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string LuaFolder = "lua";
+    public const string LuaDataFolder = "Data";
+    public const string FileList = "files.txt";
+    public const string StampFile = ".bundle-builder.stamp";
+
+    /// <summary>The font's names inside "ui/font.ab", whichever file it was copied from.</summary>
+    public const string FontListedName = "assets/ui/font/font.ttf";
+
+    // Bumped whenever the builder starts writing something else from the same inputs.
+    private const string BuilderRevision = "bundle-builder 1";
+
+    private sealed record Planned(string Listed, string Lookup, AssetKind Kind);
+
+    private sealed record LuaSource(string Relative, string Key, byte[] Bytes);
+
+    public static BuildResult Build(BuildOptions options)
+    {
+        var content = Path.GetFullPath(options.ContentDir);
+        var outDir = Path.GetFullPath(options.OutDir);
+        if (!Directory.Exists(content)) throw new BuildException($"content folder \"{options.ContentDir}\" does not exist");
+        var mapPath = Path.Combine(content, BundleMap.FileName);
+        if (!File.Exists(mapPath)) throw new BuildException($"the bundle map \"{mapPath}\" does not exist");
+        if (outDir == content || outDir.StartsWith(content + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new BuildException("the output folder cannot be inside the content folder");
+
+        var mapBytes = File.ReadAllBytes(mapPath);
+        var specs = BundleMap.Read(content, mapBytes);
+        var lua = ReadLua(content);
+        var font = ReadFont(options.FontPath);
+        var sources = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var a in specs.SelectMany(s => s.Assets))
+            if (!sources.ContainsKey(a.FullPath)) sources[a.FullPath] = File.ReadAllBytes(a.FullPath);
+
+        var graph = new DependencyGraph(BundleMap.BuiltInKeys.Select(k => (k, (IReadOnlyList<string>)Array.Empty<string>()))
+            .Concat(specs.Select(s => (s.Key, s.Dependencies))));
+        var plan = Plan(specs, lua);
+
+        // Atlas sources name their texture; template sources only name assets of planned bundles, so these
+        // bytes are all the inputs there are.
+        var stamp = Fingerprint(mapBytes, specs, sources, lua, font);
+        if (IsUpToDate(outDir, stamp, out var listed)) return new BuildResult(true, listed);
+
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        files[BundleMap.FontKey] = FontBundle(font);
+        files[BundleMap.LuaDataKey] = LuaBundle(lua, data: true);
+        files[BundleMap.LuaCodeKey] = LuaBundle(lua, data: false);
+        foreach (var spec in specs) files[spec.Key] = MapBundle(content, spec, sources, plan, graph);
+        files[BundleNames.ManifestKey] = Manifest(graph);
+
+        Write(outDir, files, stamp);
+        return new BuildResult(false, files.Keys.ToList());
+    }
+
+    // ---- inputs ----
+
+    private static List<LuaSource> ReadLua(string content)
+    {
+        var list = new List<LuaSource>();
+        var dir = Path.Combine(content, LuaFolder);
+        if (!Directory.Exists(dir)) return list;
+        var byKey = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var full in Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(dir, full).Replace(Path.DirectorySeparatorChar, '/');
+            if (!full.EndsWith(".lua", StringComparison.Ordinal)) continue;
+            if (BundleNames.ResolveUnder(dir, relative) is null)
+                throw new BuildException($"Lua source \"{LuaFolder}/{relative}\" has a name that is not allowed in a path");
+            var key = BundleNames.LuaSourceKey(relative[..^4].Replace('/', '.'));
+            if (byKey.TryGetValue(key, out var other))
+                throw new BuildException($"Lua sources \"{LuaFolder}/{other}\" and \"{LuaFolder}/{relative}\" both have the key \"{key}\"");
+            byKey[key] = relative;
+            list.Add(new LuaSource(relative, key, File.ReadAllBytes(full)));
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Relative, b.Relative));
+        return list;
+    }
+
+    private static bool IsData(LuaSource s) => s.Relative.StartsWith(LuaDataFolder + "/", StringComparison.Ordinal);
+
+    private static byte[] ReadFont(string path)
+    {
+        if (!File.Exists(path)) throw new BuildException($"font file \"{path}\" does not exist (give another with --font)");
+        var bytes = File.ReadAllBytes(path);
+        if (!FontAsset.LooksLikeFont(bytes)) throw new BuildException($"font file \"{path}\" is not a TrueType or OpenType file");
+        return bytes;
+    }
+
+    private static Dictionary<string, List<Planned>> Plan(List<BundleSpec> specs, List<LuaSource> lua)
+    {
+        var plan = new Dictionary<string, List<Planned>>(StringComparer.Ordinal)
+        {
+            [BundleMap.FontKey] = [new Planned(FontListedName, BundleNames.StemOf(FontListedName), AssetKind.Font)],
+            [BundleMap.LuaDataKey] = lua.Where(IsData).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
+            [BundleMap.LuaCodeKey] = lua.Where(l => !IsData(l)).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
+        };
+        foreach (var spec in specs)
+        {
+            var list = new List<Planned>();
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var a in spec.Assets)
+            {
+                if (seen.TryGetValue(a.ListedName, out var other))
+                    throw new BuildException($"bundle \"{spec.Key}\": sources \"{other}\" and \"{a.RelativePath}\" both give the listed name \"{a.ListedName}\"");
+                seen[a.ListedName] = a.RelativePath;
+                list.Add(new Planned(a.ListedName, a.LookupName, a.Kind));
+            }
+            plan[spec.Key] = list;
+        }
+        return plan;
+    }
+
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font)
+    {
+        var h = new XxHash128();
+        void Add(ReadOnlySpan<byte> bytes)
+        {
+            Span<byte> len = stackalloc byte[8];
+            BitConverter.TryWriteBytes(len, (long)bytes.Length);
+            h.Append(len);
+            h.Append(bytes);
+        }
+        void AddText(string s) => Add(Encoding.UTF8.GetBytes(s));
+        AddText(BuilderRevision);
+        AddText(BundleFormat.Version.ToString());
+        Add(map);
+        foreach (var a in specs.SelectMany(s => s.Assets))
+        {
+            AddText(a.RelativePath);
+            Add(sources[a.FullPath]);
+        }
+        foreach (var l in lua)
+        {
+            AddText(l.Relative);
+            Add(l.Bytes);
+        }
+        Add(font);
+        return Convert.ToHexStringLower(h.GetCurrentHash());
+    }
+
+    private static bool IsUpToDate(string outDir, string stamp, out List<string> listed)
+    {
+        listed = new List<string>();
+        try
+        {
+            var stampPath = Path.Combine(outDir, StampFile);
+            var listPath = Path.Combine(outDir, FileList);
+            if (!File.Exists(stampPath) || !File.Exists(listPath) || File.ReadAllText(stampPath).Trim() != stamp) return false;
+            foreach (var (path, _) in ReadFileList(listPath))
+            {
+                var full = BundleNames.ResolveUnder(outDir, path);
+                if (full is null || !File.Exists(full)) return false;
+                listed.Add(path);
+            }
+            return listed.Count > 0;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static IEnumerable<(string Path, string Md5)> ReadFileList(string listPath)
+    {
+        foreach (var raw in File.ReadAllText(listPath).Split('\n'))
+        {
+            var parts = raw.Replace("\r", "").Split('|');
+            if (parts.Length == 2 && parts[0].Length > 0) yield return (parts[0], parts[1]);
+        }
+    }
+
+    // ---- bundles ----
+
+    private static byte[] FontBundle(byte[] font)
+    {
+        var w = new BundleWriter();
+        w.AddFont(FontListedName, font);
+        return w.ToArray();
+    }
+
+    private static byte[] LuaBundle(List<LuaSource> lua, bool data)
+    {
+        var w = new BundleWriter();
+        foreach (var l in lua)
+            if (IsData(l) == data) w.AddText(l.Key, l.Bytes);
+        return w.ToArray();
+    }
+
+    private static byte[] Manifest(DependencyGraph graph)
+    {
+        var w = new BundleWriter();
+        w.AddManifest(graph.Order().Select(k => (k, (IReadOnlyList<string>)graph.Closure(k))).ToList());
+        return w.ToArray();
+    }
+
+    private static byte[] MapBundle(string content, BundleSpec spec, Dictionary<string, byte[]> sources,
+        Dictionary<string, List<Planned>> plan, DependencyGraph graph)
+    {
+        var w = new BundleWriter();
+        var closure = graph.Closure(spec.Key);
+        foreach (var a in spec.Assets)
+        {
+            var where = $"bundle \"{spec.Key}\": \"{a.RelativePath}\"";
+            var bytes = sources[a.FullPath];
+            switch (a.Kind)
+            {
+                case AssetKind.Text:
+                    w.AddText(a.ListedName, bytes, a.LookupName);
+                    break;
+                case AssetKind.Texture:
+                    if (!PngHeader.TryReadSize(bytes, out _, out _)) throw new BuildException($"{where} is not a PNG file");
+                    w.AddTexture(a.ListedName, bytes, a.LookupName);
+                    break;
+                case AssetKind.Sprite:
+                {
+                    if (!PngHeader.TryReadSize(bytes, out int pw, out int ph)) throw new BuildException($"{where} is not a PNG file");
+                    var rect = a.Rect ?? new SpriteRect(0, 0, pw, ph);
+                    AtlasJson.CheckInside(rect, pw, ph, where);
+                    w.AddSprite(a.ListedName, bytes, new SpriteData(a.LookupName, rect, a.Pivot ?? new(0.5f, 0.5f), a.Border ?? default), a.LookupName);
+                    break;
+                }
+                case AssetKind.Font:
+                    if (!FontAsset.LooksLikeFont(bytes)) throw new BuildException($"{where} is not a TrueType or OpenType file");
+                    w.AddFont(a.ListedName, bytes, a.LookupName);
+                    break;
+                case AssetKind.Atlas:
+                {
+                    var atlas = AtlasJson.Read(bytes, where);
+                    var (texRelative, texFull) = BundleMap.ResolveSource(content, atlas.TexturePath, where);
+                    var texture = spec.Assets.FirstOrDefault(x => x.RelativePath == texRelative && x.Kind == AssetKind.Texture)
+                                  ?? throw new BuildException($"{where}: texture \"{atlas.TexturePath}\" is not a texture of this bundle");
+                    PngHeader.TryReadSize(sources[texFull], out int tw, out int th);
+                    foreach (var s in atlas.Sprites) AtlasJson.CheckInside(s.Rect, tw, th, $"{where}: sprite \"{s.Name}\"");
+                    w.AddAtlas(a.ListedName, atlas.Material, texture.ListedName, atlas.Sprites, a.LookupName);
+                    break;
+                }
+                case AssetKind.Template:
+                {
+                    var root = TemplateJson.Read(bytes, a.LookupName, where, (bundle, asset, kind, at) => Reference(spec.Key, closure, plan, bundle, asset, kind, at));
+                    w.AddTemplate(a.ListedName, root, a.LookupName);
+                    break;
+                }
+            }
+        }
+        return w.ToArray();
+    }
+
+    /// <summary>A template reference resolved at build time to the target's listed name, so the running system
+    /// looks it up exactly. Cross-bundle targets must be dependencies of the template's bundle.</summary>
+    private static TemplateValue Reference(string own, List<string> closure, Dictionary<string, List<Planned>> plan,
+        string? bundle, string asset, AssetKind? kind, string where)
+    {
+        var target = bundle is null ? own : BundleMap.NormalizeKey(bundle, where);
+        if (target != own)
+        {
+            if (!plan.ContainsKey(target)) throw new BuildException($"{where}: refers to bundle \"{target}\", which is not built");
+            if (!closure.Contains(target)) throw new BuildException($"{where}: refers to bundle \"{target}\", which is not a dependency of \"{own}\"");
+        }
+        var entries = plan[target];
+        var found = entries.FirstOrDefault(e => e.Listed == asset && (kind is null || e.Kind == kind))
+                    ?? entries.FirstOrDefault(e => string.Equals(e.Lookup, asset, StringComparison.OrdinalIgnoreCase) && (kind is null || e.Kind == kind))
+                    ?? throw new BuildException($"{where}: refers to \"{asset}\"{(kind is null ? "" : $" ({kind})")}, which bundle \"{target}\" does not hold");
+        return TemplateValue.Reference(target == own ? "" : target, found.Listed);
+    }
+
+    // ---- output ----
+
+    private static void Write(string outDir, SortedDictionary<string, byte[]> files, string stamp)
+    {
+        Directory.CreateDirectory(outDir);
+        var listPath = Path.Combine(outDir, FileList);
+        var previous = File.Exists(listPath) ? ReadFileList(listPath).Select(e => e.Path).ToList() : [];
+        // A stale stamp must not survive a build that stops half-way.
+        File.Delete(Path.Combine(outDir, StampFile));
+
+        var list = new StringBuilder();
+        foreach (var (key, bytes) in files)
+        {
+            var full = BundleNames.ResolveUnder(outDir, key) ?? throw new BuildException($"bundle key \"{key}\" leaves the output folder");
+            AtomicFile.Write(full, bytes);
+            list.Append(key).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+        }
+        // Files an earlier build wrote that this one no longer makes.
+        foreach (var old in previous)
+        {
+            if (files.ContainsKey(old) || old == FileList) continue;
+            var full = BundleNames.ResolveUnder(outDir, old);
+            if (full is not null && File.Exists(full)) File.Delete(full);
+        }
+        AtomicFile.Write(listPath, Encoding.UTF8.GetBytes(list.ToString()));
+        AtomicFile.Write(Path.Combine(outDir, StampFile), Encoding.UTF8.GetBytes(stamp + "\n"));
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Velmoranth.Engine;
+
+namespace Velmoranth.BundleBuilder;
+
+/// <summary>
+/// Reads a template source:
+/// <code>
+/// { "name": "messageBoxPanel", "active": true, "layer": "UI",
+///   "position": [0, 0, 0], "rotation": [0, 90, 0], "scale": [1, 1, 1],
+///   "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5], "anchoredPosition": [0, 0], "sizeDelta": [0, 0] },
+///   "components": [ { "type": "UIMessageBox", "fields": { "title": "提示", "count": 3, "speed": 1.5,
+///                     "offset": { "vector": [1, 2, 3] }, "tint": { "colour": [1, 0, 0, 1] },
+///                     "icon": { "ref": { "bundle": "ui/common.ab", "asset": "btn", "kind": "sprite" } } } } ],
+///   "children": [ { "name": "Title" } ] }
+/// </code>
+/// The root's name defaults to the file's stem; children need one. "rotation" is Euler degrees (3 numbers) or a
+/// quaternion (4). Field values: true/false, whole numbers (int), other numbers (float), strings, or an object
+/// with one of "int", "float", "vector" (2 to 4 numbers), "colour" (3 or 4 numbers, or "#rrggbb[aa]") and "ref"
+/// ("bundle" left out for the template's own bundle).
+/// </summary>
+public static class TemplateJson
+{
+    /// <summary>Turns a reference into the stored one (resolved to a listed name), or throws a build error.</summary>
+    public delegate TemplateValue ReferenceResolver(string? bundle, string asset, AssetKind? kind, string where);
+
+    public static TemplateNode Read(byte[] json, string defaultName, string where, ReferenceResolver resolve)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, BundleMap.JsonOptions); }
+        catch (JsonException e) { throw new BuildException($"{where}: not valid JSON: {e.Message}"); }
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: a template is a JSON object");
+        return Node(doc.RootElement, defaultName, where, 0, resolve);
+    }
+
+    private static TemplateNode Node(JsonElement e, string? defaultName, string where, int depth, ReferenceResolver resolve)
+    {
+        if (depth >= TemplateNode.MaxDepth) throw new BuildException($"{where}: the tree is deeper than {TemplateNode.MaxDepth} levels");
+        Json.OnlyKeys(e, where, "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children");
+        var name = Json.OptionalString(e, "name", where) ?? defaultName ?? throw new BuildException($"{where}: a child needs a \"name\"");
+        where = $"{where} \"{name}\"";
+
+        var rotation = Quaternion.Identity;
+        if (e.TryGetProperty("rotation", out var r))
+        {
+            var v = Json.Floats(r, 3, 4, $"{where}: rotation");
+            rotation = v.Length == 3 ? MathEx.FromEuler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
+        }
+
+        var components = new List<TemplateComponent>();
+        if (e.TryGetProperty("components", out var cs))
+        {
+            if (cs.ValueKind != JsonValueKind.Array) throw new BuildException($"{where}: \"components\" must be an array");
+            foreach (var c in cs.EnumerateArray()) components.Add(Component(c, where, resolve));
+        }
+        var children = new List<TemplateNode>();
+        if (e.TryGetProperty("children", out var ch))
+        {
+            if (ch.ValueKind != JsonValueKind.Array) throw new BuildException($"{where}: \"children\" must be an array");
+            foreach (var c in ch.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: a child is a JSON object");
+                children.Add(Node(c, null, where + " >", depth + 1, resolve));
+            }
+        }
+
+        return new TemplateNode
+        {
+            Name = name,
+            Active = Json.OptionalBool(e, "active", where) ?? true,
+            Layer = e.TryGetProperty("layer", out var l) ? Layer(l, where) : Layers.Default,
+            Position = e.TryGetProperty("position", out var p) ? V3(p, $"{where}: position") : Vector3.Zero,
+            Rotation = rotation,
+            Scale = e.TryGetProperty("scale", out var s) ? V3(s, $"{where}: scale") : Vector3.One,
+            Rect = e.TryGetProperty("rect", out var rect) ? Rect(rect, where) : null,
+            Components = components,
+            Children = children,
+        };
+    }
+
+    private static int Layer(JsonElement l, string where)
+    {
+        if (l.ValueKind == JsonValueKind.String)
+        {
+            int n = Layers.NameToLayer(l.GetString()!);
+            return n >= 0 ? n : throw new BuildException($"{where}: no layer is named \"{l.GetString()}\"");
+        }
+        if (l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int i) && i is >= 0 and <= 31) return i;
+        throw new BuildException($"{where}: layer {l.GetRawText()} is not a layer name or a number 0..31");
+    }
+
+    private static RectTransformData Rect(JsonElement e, string where)
+    {
+        where += ": rect";
+        if (e.ValueKind != JsonValueKind.Object) throw new BuildException($"{where} must be an object");
+        Json.OnlyKeys(e, where, "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta");
+        Vector2 Get(string name, Vector2 fallback) => e.TryGetProperty(name, out var v) ? V2(v, $"{where}.{name}") : fallback;
+        var half = new Vector2(0.5f, 0.5f);
+        return new RectTransformData(Get("anchorMin", half), Get("anchorMax", half), Get("pivot", half), Get("anchoredPosition", Vector2.Zero), Get("sizeDelta", Vector2.Zero));
+    }
+
+    private static TemplateComponent Component(JsonElement c, string where, ReferenceResolver resolve)
+    {
+        if (c.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: a component is a JSON object");
+        Json.OnlyKeys(c, where, "type", "fields");
+        var type = Json.String(c, "type", $"{where}: component");
+        if (type.Length == 0) throw new BuildException($"{where}: a component type id cannot be empty");
+        var fields = new List<TemplateField>();
+        if (c.TryGetProperty("fields", out var fs))
+        {
+            if (fs.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: \"fields\" of \"{type}\" must be an object");
+            foreach (var f in fs.EnumerateObject()) fields.Add(new TemplateField(f.Name, Value(f.Value, $"{where}: {type}.{f.Name}", resolve)));
+        }
+        return new TemplateComponent { TypeId = type, Fields = fields };
+    }
+
+    private static TemplateValue Value(JsonElement v, string where, ReferenceResolver resolve)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True: return TemplateValue.Bool(true);
+            case JsonValueKind.False: return TemplateValue.Bool(false);
+            case JsonValueKind.String: return TemplateValue.String(v.GetString()!);
+            case JsonValueKind.Number:
+                var raw = v.GetRawText();
+                if (raw.IndexOfAny(['.', 'e', 'E']) < 0)
+                    return v.TryGetInt32(out int i) ? TemplateValue.Int(i) : throw new BuildException($"{where}: {raw} does not fit an int (write {{\"float\": {raw}}})");
+                return TemplateValue.Float(Json.Float(v, where));
+            case JsonValueKind.Object:
+                var props = v.EnumerateObject().ToList();
+                if (props.Count != 1) break;
+                var (tag, x) = (props[0].Name, props[0].Value);
+                switch (tag)
+                {
+                    case "int":
+                        return x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out int n) ? TemplateValue.Int(n) : throw new BuildException($"{where}: {x.GetRawText()} is not an int");
+                    case "float":
+                        return TemplateValue.Float(Json.Float(x, where));
+                    case "vector":
+                        var f = Json.Floats(x, 2, 4, where);
+                        return f.Length switch
+                        {
+                            2 => TemplateValue.Vector(new Vector2(f[0], f[1])),
+                            3 => TemplateValue.Vector(new Vector3(f[0], f[1], f[2])),
+                            _ => TemplateValue.Vector(new Vector4(f[0], f[1], f[2], f[3])),
+                        };
+                    case "colour" or "color":
+                        return TemplateValue.Colour(Colour(x, where));
+                    case "ref":
+                        if (x.ValueKind != JsonValueKind.Object) break;
+                        Json.OnlyKeys(x, where, "bundle", "asset", "kind");
+                        var bundle = Json.OptionalString(x, "bundle", where);
+                        var asset = Json.String(x, "asset", where);
+                        AssetKind? kind = null;
+                        var kindText = Json.OptionalString(x, "kind", where);
+                        if (kindText is not null)
+                            kind = Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var k) && !int.TryParse(kindText, out _)
+                                ? k
+                                : throw new BuildException($"{where}: kind \"{kindText}\" is not one of text, template, texture, sprite, atlas, font");
+                        return resolve(bundle, asset, kind, where);
+                }
+                break;
+        }
+        throw new BuildException($"{where}: {Short(v)} is not a field value (true/false, a number, a string, or an object with \"int\", \"float\", \"vector\", \"colour\" or \"ref\")");
+    }
+
+    private static Vector4 Colour(JsonElement x, string where)
+    {
+        if (x.ValueKind == JsonValueKind.String)
+        {
+            var s = x.GetString()!;
+            if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgb))
+            {
+                if (s.Length == 7) rgb = (rgb << 8) | 0xFF;
+                return new Vector4((rgb >> 24) / 255f, ((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+            }
+            throw new BuildException($"{where}: colour \"{s}\" is not #rrggbb or #rrggbbaa");
+        }
+        var c = Json.Floats(x, 3, 4, where);
+        return new Vector4(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+    }
+
+    private static Vector2 V2(JsonElement e, string where)
+    {
+        var f = Json.Floats(e, 2, 2, where);
+        return new Vector2(f[0], f[1]);
+    }
+
+    private static Vector3 V3(JsonElement e, string where)
+    {
+        var f = Json.Floats(e, 3, 3, where);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private static string Short(JsonElement v)
+    {
+        var t = v.GetRawText();
+        return t.Length > 40 ? t[..40] + "..." : t;
+    }
+}
