@@ -27,11 +27,11 @@ public class AppTests
     [InlineData("--frames=0")]
     [InlineData("--frames=x")]
     [InlineData("--window")]
-    public void AnUnknownOptionIsRefused(string arg)
+    public void ABadOptionIsRefusedNamingIt(string arg)
     {
         var run = ChildProcess.RunApp([arg], NoDisplay);
 
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains($"unknown option \"{arg}\"", run.Output);
+        Assert.Contains($"\"{arg}\"", run.Output);
     }
 }

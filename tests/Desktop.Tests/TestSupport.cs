@@ -48,8 +48,16 @@ internal static class ChildProcess
         };
         info.ArgumentList.Add(AppDll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        // Each run keeps its user data in a folder of its own, never in the home folder.
+        var data = Path.Combine(Path.GetTempPath(), "velmoranth-app-test-" + Guid.NewGuid().ToString("N")[..12]);
+        info.ArgumentList.Add("--persistentDataPath=" + data);
         env?.Invoke(info.Environment);
-        return Run(info, timeout ?? TimeSpan.FromSeconds(60));
+        try { return Run(info, timeout ?? TimeSpan.FromSeconds(60)); }
+        finally
+        {
+            try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     public static ProcessRun Run(ProcessStartInfo info, TimeSpan timeout)

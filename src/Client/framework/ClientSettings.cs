@@ -25,9 +25,10 @@ public sealed class ClientSettings
     /// "package" next to the executable.</summary>
     public string InstallRoot { get; private set; } = DefaultInstallRoot();
 
+    /// <summary>Window size, which is the screen size the game sees. Default: a 16:9 landscape phone screen.</summary>
     public int WindowWidth { get; private set; } = 1136;
 
-    public int WindowHeight { get; private set; } = 852;
+    public int WindowHeight { get; private set; } = 640;
 
     /// <summary>Lowest level the console shows: "info", "warning" or "error".</summary>
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;

@@ -22,7 +22,7 @@ public sealed class ClientSettingsTests : IDisposable
     {
         var s = ClientSettings.Load([]);
 
-        Assert.Equal((1136, 852), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal((1136, 640), (s.WindowWidth, s.WindowHeight));
         Assert.Equal(["http://127.0.0.1:8810/version/check_version.php"], s.VersionEndpoints);
         Assert.Equal(1024 * 1024, s.MaxFrameLength);
         Assert.Equal(16, s.SocketCipherKey.Length);
