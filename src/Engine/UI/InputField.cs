@@ -16,7 +16,7 @@ public enum InputContentType
 /// backspace from the input state, Return ends editing, and so does selecting something else. Its text
 /// element shows the text; the placeholder shows while it is empty; a caret blinks at the end while focused.
 /// </summary>
-public sealed class InputField : Selectable, IPointerDownReceiver, ISelectReceiver, IDeselectReceiver, ISelectUpdateReceiver
+public sealed class InputField : Selectable, ISelectReceiver, IDeselectReceiver, ISelectUpdateReceiver
 {
     private string _content = "";
     private RectTransform? _caret;
@@ -87,8 +87,9 @@ public sealed class InputField : Selectable, IPointerDownReceiver, ISelectReceiv
         if (Placeholder is not null && !Placeholder.IsDestroyed) Placeholder.Enabled = _content.Length == 0;
     }
 
-    void IPointerDownReceiver.OnPointerDown(PointerData data)
+    public override void OnPointerDown(PointerData data)
     {
+        base.OnPointerDown(data);
         if (!IsInteractable) return;
         data.EventSystem.SetSelected(SceneObject);
     }

@@ -12,7 +12,7 @@ namespace Velmoranth.Engine.UI;
 public class InputModule : Component
 {
     private readonly Dictionary<int, PointerData> _pointers = new();
-    private readonly Dictionary<int, SceneObject?> _lastPress = new();
+    private readonly Dictionary<int, (SceneObject? Press, double Time, int Count)> _lastPress = new();
 
     /// <summary>The pointers seen, by id (-1 the mouse, else finger ids). Touch pointers go when lifted.</summary>
     public IReadOnlyDictionary<int, PointerData> Pointers => _pointers;
@@ -113,7 +113,7 @@ public class InputModule : Component
 
         double now = Host.Time.UnscaledTime;
         _lastPress.TryGetValue(data.PointerId, out var last);
-        data.ClickCount = press is not null && press == last && now - data.ClickTime < system.MultiClickTime ? data.ClickCount + 1 : 1;
+        data.ClickCount = press is not null && press == last.Press && now - last.Time < system.MultiClickTime ? last.Count + 1 : 1;
         data.ClickTime = now;
         data.PressObject = press;
         data.RawPressObject = hit;
@@ -131,7 +131,7 @@ public class InputModule : Component
         var clickTarget = EventSystem.FindReceiver<IPointerClickReceiver>(hit);
         if (!dragged && data.EligibleForClick && press is not null && press == clickTarget)
             EventSystem.Execute<IPointerClickReceiver>(press, r => r.OnPointerClick(data));
-        _lastPress[data.PointerId] = press;
+        _lastPress[data.PointerId] = (press, data.ClickTime, data.ClickCount);
         data.EligibleForClick = false;
         data.PressObject = null;
         data.RawPressObject = null;
@@ -164,6 +164,9 @@ public class InputModule : Component
         data.Hovered.RemoveAll(static o => o.IsDestroyed);
         if (enter is null || data.EnterObject is null)
         {
+            // Deepest first: from the entered object up, then anything left over.
+            for (var t = data.EnterObject?.Transform; t is not null; t = t.Parent)
+                if (data.Hovered.Remove(t.SceneObject)) EventSystem.Execute<IPointerExitReceiver>(t.SceneObject, r => r.OnPointerExit(data));
             foreach (var h in data.Hovered.ToArray())
                 EventSystem.Execute<IPointerExitReceiver>(h, r => r.OnPointerExit(data));
             data.Hovered.Clear();

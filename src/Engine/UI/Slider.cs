@@ -8,7 +8,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between a minimum and a maximum set by pressing or dragging along the slider. The fill rect's
 /// anchors and the handle's anchors follow the value.
 /// </summary>
-public sealed class Slider : Selectable, IPointerDownReceiver, IDragPressReceiver, IDragReceiver
+public sealed class Slider : Selectable, IDragPressReceiver, IDragReceiver
 {
     private float _value;
     private float _min;
@@ -99,8 +99,9 @@ public sealed class Slider : Selectable, IPointerDownReceiver, IDragPressReceive
 
     private RectTransform? TrackRect => HandleRect?.ParentRect ?? FillRect?.ParentRect ?? RectTransform;
 
-    void IPointerDownReceiver.OnPointerDown(PointerData data)
+    public override void OnPointerDown(PointerData data)
     {
+        base.OnPointerDown(data);
         if (!IsInteractable) return;
         var cs = CanvasSystem.Of(Host);
         _grabOffset = Vector2.Zero;
