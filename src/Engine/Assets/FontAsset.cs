@@ -77,6 +77,20 @@ public sealed class FontAsset : EngineObject, IDisposable
 
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
+    /// <summary>Fonts asked, in order, for characters this font lacks (a CJK font without Latin letters,
+    /// for instance). Vertical metrics always come from this font.</summary>
+    public IList<FontAsset> Fallbacks { get; } = new List<FontAsset>();
+
+    /// <summary>The font that draws a codepoint: this one when it has the glyph, else the first fallback
+    /// that has it, else this one (which then shows its missing-glyph shape).</summary>
+    public FontAsset FontFor(int codepoint)
+    {
+        if (Fallbacks.Count == 0 || HasGlyph(codepoint)) return this;
+        foreach (var f in Fallbacks)
+            if (f.HasGlyph(codepoint)) return f;
+        return this;
+    }
+
     public int GlyphIndex(int codepoint)
     {
         lock (_lock)

@@ -21,8 +21,8 @@ public readonly record struct DrawQuad(
     }
 }
 
-/// <summary>A drawn glyph: its character, pixel size and its ink box as a screen quad.</summary>
-public readonly record struct DrawGlyph(int CharIndex, int Codepoint, int PixelSize, bool Bold, bool Italic, DrawQuad Quad)
+/// <summary>A drawn glyph: its character, the font that draws it, pixel size and its ink box as a screen quad.</summary>
+public readonly record struct DrawGlyph(int CharIndex, int Codepoint, int PixelSize, bool Bold, bool Italic, DrawQuad Quad, FontAsset Font)
 {
     public Color Color => Quad.ColorTopLeft;
 }

@@ -329,7 +329,7 @@ public sealed class CanvasSystem
                 if (tag.Codepoint <= 32) continue;
                 var quad = Quad(q);
                 if (quad.Bounds.Width <= 0 || quad.Bounds.Height <= 0) continue;
-                glyphs.Add(new DrawGlyph(tag.CharIndex, tag.Codepoint, tag.PixelSize, tag.Bold, tag.Italic, quad));
+                glyphs.Add(new DrawGlyph(tag.CharIndex, tag.Codepoint, tag.PixelSize, tag.Bold, tag.Italic, quad, tag.Font ?? font));
             }
             if (glyphs.Count == 0) return null;
             return new TextDrawCommand

@@ -136,7 +136,7 @@ public class Text : Graphic, ILayoutSource
             var r = g.Visible ? g.InkBox : new Rect(g.Baseline.X, g.Baseline.Y, 0, 0);
             var pos = new Rect(r.X * inv, r.Y * inv, r.Width * inv, r.Height * inv);
             mesh.AddRect(pos, new Rect(0, 0, 1, 1), color);
-            mesh.Glyphs.Add(new GlyphTag(g.CharIndex, g.Visible ? g.Codepoint : 0, g.PixelSize, g.Bold, g.Italic));
+            mesh.Glyphs.Add(new GlyphTag(g.CharIndex, g.Visible ? g.Codepoint : 0, g.PixelSize, g.Bold, g.Italic, g.Font));
         }
     }
 }

@@ -21,9 +21,11 @@ public static class TextGenerator
         var cps = new int[n];
         var px = new int[n];
         var adv = new float[n];
+        var fonts = new FontAsset[n];
         for (int i = 0; i < n; i++)
         {
             px[i] = styles[i].Size is { } sz ? s.ScaledSize(sz) : basePx;
+            fonts[i] = font;
             if (styles[i].IsTag) continue;
             char ch = text[i];
             if (char.IsLowSurrogate(ch)) continue;
@@ -31,7 +33,8 @@ public static class TextGenerator
             if (cp == '\t') cp = ' ';
             if (cp == '\r' || cp == '\n') { cps[i] = cp; continue; }
             cps[i] = cp;
-            adv[i] = font.Advance(cp, px[i]);
+            fonts[i] = font.FontFor(cp);
+            adv[i] = fonts[i].Advance(cp, px[i]);
         }
 
         // Break into lines: [start, end) of source indices.
@@ -55,7 +58,7 @@ public static class TextGenerator
             bool space = IsBreakingSpace(cp);
             if (prevVisibleIndex >= 0 && (IsBreakingSpace(cps[prevVisibleIndex]) || IsIdeograph(cp) || IsIdeograph(cps[prevVisibleIndex])))
                 lastBreak = i;
-            float kern = prevCp != 0 && prevPx == px[i] ? font.Kerning(prevCp, cp, px[i]) : 0;
+            float kern = prevCp != 0 && prevPx == px[i] ? Kern(fonts, prevVisibleIndex, i, prevCp, cp, px[i]) : 0;
             if (!space && x + kern + adv[i] > maxWidth + Epsilon && prevVisibleIndex >= 0)
             {
                 int breakAt = lastBreak > lineStart ? lastBreak : i;
@@ -68,11 +71,11 @@ public static class TextGenerator
                     if (cps[k] == 0 || cps[k] == '\r') continue;
                     if (prevVisibleIndex >= 0 && (IsBreakingSpace(cps[prevVisibleIndex]) || IsIdeograph(cps[k]) || IsIdeograph(cps[prevVisibleIndex])))
                         lastBreak = k;
-                    float kk = prevCp != 0 && prevPx == px[k] ? font.Kerning(prevCp, cps[k], px[k]) : 0;
+                    float kk = prevCp != 0 && prevPx == px[k] ? Kern(fonts, prevVisibleIndex, k, prevCp, cps[k], px[k]) : 0;
                     x += kk + adv[k];
                     prevCp = cps[k]; prevPx = px[k]; prevVisibleIndex = k;
                 }
-                kern = prevCp != 0 && prevPx == px[i] ? font.Kerning(prevCp, cp, px[i]) : 0;
+                kern = prevCp != 0 && prevPx == px[i] ? Kern(fonts, prevVisibleIndex, i, prevCp, cp, px[i]) : 0;
                 if (prevVisibleIndex >= 0 && (IsBreakingSpace(cps[prevVisibleIndex]) || IsIdeograph(cp) || IsIdeograph(cps[prevVisibleIndex])))
                     lastBreak = i;
             }
@@ -83,7 +86,6 @@ public static class TextGenerator
 
         // Measure lines: pen positions, width without trailing spaces, tallest size.
         var pen = new float[n];
-        var kernBefore = new float[n];
         var lineWidth = new float[lines.Count];
         var lineEndPen = new float[lines.Count];
         var linePx = new int[lines.Count];
@@ -91,19 +93,18 @@ public static class TextGenerator
         {
             var (start, end) = lines[l];
             float p = 0, visibleRight = 0;
-            int pc = 0, pp = 0, tallest = 0;
+            int pc = 0, pp = 0, pi = -1, tallest = 0;
             for (int i = start; i < end; i++)
             {
                 int cp = cps[i];
                 if (cp == 0 || cp == '\n' || cp == '\r') { pen[i] = p; continue; }
-                float kern = pc != 0 && pp == px[i] ? font.Kerning(pc, cp, px[i]) : 0;
-                kernBefore[i] = kern;
+                float kern = pc != 0 && pp == px[i] ? Kern(fonts, pi, i, pc, cp, px[i]) : 0;
                 p += kern;
                 pen[i] = p;
                 p += adv[i];
                 if (!IsBreakingSpace(cp)) visibleRight = p;
                 tallest = Math.Max(tallest, px[i]);
-                pc = cp; pp = px[i];
+                pc = cp; pp = px[i]; pi = i;
             }
             if (tallest == 0) tallest = start < n ? px[start] : basePx;
             lineWidth[l] = visibleRight;
@@ -158,11 +159,11 @@ public static class TextGenerator
                 Rect ink = default;
                 if (cp > 32 && !st.IsTag)
                 {
-                    var box = font.GetGlyphBox(cp, px[i]);
+                    var box = fonts[i].GetGlyphBox(cp, px[i]);
                     if (box.Width > 0)
                         ink = new Rect(cursor.X + box.X0, baseline - box.Y1, box.Width, box.Height);
                 }
-                glyphs.Add(new PlacedGlyph(i, st.IsTag ? 0 : cp, px[i], color, st.Bold, st.Italic, ink, new Vector2(cursor.X, baseline)));
+                glyphs.Add(new PlacedGlyph(i, st.IsTag ? 0 : cp, px[i], color, st.Bold, st.Italic, ink, new Vector2(cursor.X, baseline), fonts[i]));
             }
             endX = x0 + lineEndPen[l];
             endY = y;
@@ -171,6 +172,9 @@ public static class TextGenerator
         chars.Add(new CharacterInfo(new Vector2(endX, endY), 0));
         return new TextLayout(text, chars, lineInfos, glyphs, widest, totalHeight, basePx, s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 1f);
     }
+
+    private static float Kern(FontAsset[] fonts, int left, int right, int leftCp, int rightCp, int px) =>
+        left >= 0 && fonts[left] == fonts[right] ? fonts[right].Kerning(leftCp, rightCp, px) : 0;
 
     private static bool IsBreakingSpace(int cp) => cp == ' ' || cp == '\t';
 

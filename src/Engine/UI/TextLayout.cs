@@ -11,7 +11,7 @@ public readonly record struct LineInfo(int StartCharIndex, float TopY, float Hei
 
 /// <summary>A character placed for drawing. <see cref="InkBox"/> is the rasteriser's box for the glyph (pixels
 /// from the pivot, y up); empty for characters that show nothing (spaces, tags, line breaks).</summary>
-public readonly record struct PlacedGlyph(int CharIndex, int Codepoint, int PixelSize, Color Color, bool Bold, bool Italic, Rect InkBox, Vector2 Baseline)
+public readonly record struct PlacedGlyph(int CharIndex, int Codepoint, int PixelSize, Color Color, bool Bold, bool Italic, Rect InkBox, Vector2 Baseline, FontAsset Font)
 {
     public bool Visible => InkBox.Width > 0 && InkBox.Height > 0;
 }

@@ -17,8 +17,8 @@ public struct UiVertex
     }
 }
 
-/// <summary>What a text quad shows: the character it was made for.</summary>
-public readonly record struct GlyphTag(int CharIndex, int Codepoint, int PixelSize, bool Bold, bool Italic);
+/// <summary>What a text quad shows: the character it was made for and the font that draws it.</summary>
+public readonly record struct GlyphTag(int CharIndex, int Codepoint, int PixelSize, bool Bold, bool Italic, FontAsset? Font = null);
 
 /// <summary>
 /// The vertex stream of a graphic: six vertices per quad (top-left, top-right, bottom-right, bottom-right,

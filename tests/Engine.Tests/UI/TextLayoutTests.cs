@@ -168,3 +168,34 @@ public class TextLayoutTests
         Assert.Equal(box.Height, cmd.Glyphs[0].Quad.Bounds.Height, 2);
     }
 }
+
+public class FontFallbackTests
+{
+    private const string LatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    [FontFact]
+    public void Characters_missing_from_the_font_come_from_its_fallbacks()
+    {
+        if (!File.Exists(LatinPath)) return;   // nothing to fall back to on this machine
+        var cjk = new FontAsset("cjk", UiFixture.Font!.TtfBytes);
+        var latin = FontAsset.Load(LatinPath);
+        Assert.False(cjk.HasGlyph('5'));
+        cjk.Fallbacks.Add(latin);
+        Assert.Same(latin, cjk.FontFor('5'));
+        Assert.Same(cjk, cjk.FontFor('级'));
+
+        using var f = new UiFixture();
+        var t = f.Rect("Text", null, Vector2.Zero, new Vector2(300, 50)).SceneObject.AddComponent<Text>();
+        t.Font = cjk;
+        t.FontSize = 20;
+        t.Content = "5级";
+        var layout = t.Layout!;
+        Assert.Equal(latin.Advance('5', 20), layout.Characters[0].Width, 3);
+        Assert.Same(latin, layout.Glyphs[0].Font);
+        Assert.Equal(cjk.LineHeight(20), layout.Lines[0].Height, 3);   // line metrics stay the main font's
+        f.Ui.UpdateNow();
+        var cmd = f.Ui.DrawList.Find<TextDrawCommand>("Text")!;
+        Assert.Same(latin, cmd.Glyphs[0].Font);
+        Assert.Same(cjk, cmd.Glyphs[1].Font);
+    }
+}
