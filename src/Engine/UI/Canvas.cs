@@ -91,11 +91,9 @@ public sealed class Canvas : Component
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    protected internal override void OnCreate()
-    {
-        CanvasSystem.Of(Host).Register(this);
-        if (IsRootCanvas) CanvasSystem.Of(Host).FitRootCanvas(this);
-    }
+    /// <summary>Registers with the host's canvas UI. A root canvas is fitted to the screen in the layout phase,
+    /// not here, so a template made as a root and parented at once keeps its own rect.</summary>
+    protected internal override void OnCreate() => CanvasSystem.Of(Host).Register(this);
 
     protected internal override void OnDestroyed() => CanvasSystem.Of(Host).Unregister(this);
 }

@@ -22,7 +22,7 @@ public enum ScreenMatchMode
 
 /// <summary>
 /// Sets its root canvas's scale factor from the screen size, so a layout made for one resolution fits
-/// others. Applied when it is created and in every layout phase.
+/// others. Applied in every layout phase (and by <see cref="Apply"/>).
 /// </summary>
 public sealed class CanvasScaler : Component
 {
@@ -59,16 +59,13 @@ public sealed class CanvasScaler : Component
         }
     }
 
-    /// <summary>Applies the scale for the host's screen to the canvas on this object.</summary>
+    /// <summary>Sets the scale for the host's screen on the root canvas of this object.</summary>
     public void Apply()
     {
         var canvas = GetComponent<Canvas>();
         if (canvas is null || !canvas.IsRootCanvas) return;
         canvas.ScaleFactor = ComputeScale(new Vector2(Host.Screen.Width, Host.Screen.Height));
-        CanvasSystem.Of(Host).FitRootCanvas(canvas);
     }
-
-    protected internal override void OnCreate() => Apply();
 
     protected internal override void OnEnable() => Apply();
 }

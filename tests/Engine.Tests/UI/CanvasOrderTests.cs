@@ -102,3 +102,20 @@ public class CanvasOrderTests
         Assert.Null(cmd.Clip);
     }
 }
+
+public class RootCanvasFitTests
+{
+    [Fact]
+    public void A_template_with_a_canvas_made_as_a_root_and_parented_at_once_keeps_its_rect()
+    {
+        using var f = new UiFixture();
+        var panel = RectTransform.Create("Panel", null, f.Host);
+        panel.SetAnchors(Vector2.Zero, Vector2.One);
+        panel.SizeDelta = new Vector2(-20, -20);
+        panel.SceneObject.AddComponent<Canvas>().OverrideSorting = true;
+        panel.SetParent(f.Root, keepWorld: false);
+        f.Frame();
+        Assert.Equal(new Vector2(800 - 20, 600 - 20), panel.Rect.Size);
+        Assert.Equal(Vector3.One, panel.LocalScale);
+    }
+}

@@ -26,6 +26,7 @@ public sealed class UiFixture : IDisposable
         Root.SceneObject.AddComponent<CanvasScaler>();
         Raycaster = Root.SceneObject.AddComponent<GraphicRaycaster>();
         Ui = CanvasSystem.Of(Host);
+        Ui.UpdateNow();
     }
 
     public EngineHost Host { get; }
