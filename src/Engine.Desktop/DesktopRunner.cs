@@ -82,6 +82,7 @@ public sealed class DesktopRunner
             {
                 _host.Renderer = previousRenderer;
                 Audio.Close();
+                Renderer.Dispose();
                 Raylib.CloseWindow();
                 RaylibLog.Detach(_host.Log);
             }

@@ -1,4 +1,3 @@
-using Color = System.Drawing.Color;
 using Raylib_cs;
 
 namespace Velmoranth.Engine.Desktop;
@@ -8,9 +7,14 @@ namespace Velmoranth.Engine.Desktop;
 /// BeginDrawing/EndDrawing pair: EndDrawing presents the frame, keeps the frame rate and polls the
 /// window's events, so it runs even when drawing throws.
 /// </summary>
-public sealed class RaylibRenderer : IFrameRenderer
+public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
-    public static readonly Color DefaultClearColor = Color.FromArgb(255, 24, 28, 36);
+    public static readonly Color DefaultClearColor = Color.FromBytes(24, 28, 36);
+
+    private readonly RaylibCanvasPainter _painter = new();
+
+    /// <summary>Draws the canvases; its textures and glyph pages live as long as the window.</summary>
+    public RaylibCanvasPainter Painter => _painter;
 
     /// <summary>Colour the window is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = DefaultClearColor;
@@ -25,7 +29,8 @@ public sealed class RaylibRenderer : IFrameRenderer
         try
         {
             Raylib.ClearBackground(ToRaylib(ClearColor));
-            // Cameras by depth, then screen-space canvases by sorting order, are drawn here.
+            // Cameras by depth come here; screen-space canvases are drawn over them, by sorting order.
+            _painter.Paint(host);
         }
         finally
         {
@@ -44,5 +49,10 @@ public sealed class RaylibRenderer : IFrameRenderer
         FramesDrawn++;
     }
 
-    private static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+    private static Raylib_cs.Color ToRaylib(Color c) =>
+        new((byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
+            (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
+
+    /// <summary>Frees the painter's textures; call while the window is still open.</summary>
+    public void Dispose() => _painter.Dispose();
 }

@@ -1,5 +1,5 @@
 using System.Drawing;
-using Color = System.Drawing.Color;
+
 
 namespace Velmoranth.Engine.Desktop.Tests;
 
@@ -42,7 +42,7 @@ internal sealed class Ppm
     }
 
     /// <summary>The bounding box of the pixels within <paramref name="tolerance"/> of the colour, and how many there are.</summary>
-    public Rectangle BoundsOf(Color c, int tolerance, out int count)
+    public Rectangle BoundsOf(System.Drawing.Color c, int tolerance, out int count)
     {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         count = 0;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Velmoranth.Engine;
-using Color = System.Drawing.Color;
+
 
 namespace Velmoranth.Engine.Desktop.Tests;
 
@@ -113,8 +113,8 @@ public class WindowTests
     {
         using var host = TestHosts.Make(out _, TimeProvider.System);
         var runner = new DesktopRunner(host, 320, 240, "velmoranth-screenshot-test") { MaxFrames = 3000 };
-        var clear = Color.FromArgb(255, 200, 40, 90);
-        runner.Renderer.ClearColor = clear;
+        var clear = System.Drawing.Color.FromArgb(255, 200, 40, 90);
+        runner.Renderer.ClearColor = Velmoranth.Engine.Color.FromBytes(clear.R, clear.G, clear.B);
         var shot = Path.Combine(Path.GetTempPath(), $"velmoranth-shot-{Guid.NewGuid():N}.ppm");
         Process? import = null;
         var deadline = DateTime.UtcNow + HelperDeadline;

@@ -100,7 +100,7 @@ public static class ContentBuilder
     {
         if (!File.Exists(path)) throw new BuildException($"font file \"{path}\" does not exist (give another with --font)");
         var bytes = File.ReadAllBytes(path);
-        if (!FontAsset.LooksLikeFont(bytes)) throw new BuildException($"font file \"{path}\" is not a TrueType or OpenType file");
+        if (!FontFileAsset.LooksLikeFont(bytes)) throw new BuildException($"font file \"{path}\" is not a TrueType or OpenType file");
         return bytes;
     }
 
@@ -236,7 +236,7 @@ public static class ContentBuilder
                     break;
                 }
                 case AssetKind.Font:
-                    if (!FontAsset.LooksLikeFont(bytes)) throw new BuildException($"{where} is not a TrueType or OpenType file");
+                    if (!FontFileAsset.LooksLikeFont(bytes)) throw new BuildException($"{where} is not a TrueType or OpenType file");
                     w.AddFont(a.ListedName, bytes, a.LookupName);
                     break;
                 case AssetKind.Atlas:

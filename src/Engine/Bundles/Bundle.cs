@@ -210,7 +210,7 @@ public sealed class Bundle : EngineObject
                 break;
             }
             case BundleEntryKind.Font:
-                if (!FontAsset.LooksLikeFont(p)) throw new BundleFormatException($"font \"{e.ListedName}\" is not a TrueType or OpenType file");
+                if (!FontFileAsset.LooksLikeFont(p)) throw new BundleFormatException($"font \"{e.ListedName}\" is not a TrueType or OpenType file");
                 break;
             case BundleEntryKind.Manifest:
                 e.Decoded = EntryCodec.ReadManifest(p);
@@ -299,7 +299,7 @@ public sealed class Bundle : EngineObject
                 e.Asset = new AtlasAsset(this, e.ListedName, e.LookupName, a.Material, (TextureAsset)AssetAt(a.TextureIndex), a.Sprites);
                 break;
             case BundleEntryKind.Font:
-                e.Asset = new FontAsset(this, e.ListedName, e.LookupName, e.Payload);
+                e.Asset = new FontFileAsset(this, e.ListedName, e.LookupName, e.Payload);
                 break;
             case BundleEntryKind.Manifest:
                 e.Asset = new BundleManifest(this, e.ListedName, e.LookupName, (ManifestData)e.Decoded!);

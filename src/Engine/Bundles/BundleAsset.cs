@@ -29,7 +29,7 @@ public abstract class BundleAsset : EngineObject
         BundleEntryKind.Texture => typeof(TextureAsset),
         BundleEntryKind.Sprite => typeof(SpriteAsset),
         BundleEntryKind.Atlas => typeof(AtlasAsset),
-        BundleEntryKind.Font => typeof(FontAsset),
+        BundleEntryKind.Font => typeof(FontFileAsset),
         BundleEntryKind.Manifest => typeof(BundleManifest),
         _ => null,
     };

@@ -19,7 +19,7 @@ public enum BundleEntryKind : ushort
     /// <summary>A material name and named sprites cut from a texture of the same bundle (<see cref="AtlasAsset"/>).</summary>
     Atlas = 5,
 
-    /// <summary>TrueType bytes (<see cref="FontAsset"/>).</summary>
+    /// <summary>TrueType bytes (<see cref="FontFileAsset"/>).</summary>
     Font = 6,
 
     /// <summary>Every bundle key with its dependency closure (<see cref="BundleManifest"/>).</summary>

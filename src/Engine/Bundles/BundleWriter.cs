@@ -63,7 +63,7 @@ public sealed class BundleWriter
 
     public void AddFont(string listedName, ReadOnlySpan<byte> fontFile, string? lookupName = null)
     {
-        if (!FontAsset.LooksLikeFont(fontFile)) throw new ArgumentException($"\"{listedName}\" is not a TrueType or OpenType file", nameof(fontFile));
+        if (!FontFileAsset.LooksLikeFont(fontFile)) throw new ArgumentException($"\"{listedName}\" is not a TrueType or OpenType file", nameof(fontFile));
         AddEntry((ushort)BundleEntryKind.Font, listedName, fontFile, lookupName);
     }
 

@@ -171,12 +171,16 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Changed();
-        OnParentChanged();
+        OnParentChanged(keepWorld);
         SceneObject.RefreshActiveInHierarchy();
     }
 
     /// <summary>Runs after the parent changed.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Runs after the parent changed; <paramref name="keptWorld"/> tells whether world values were kept
+    /// (rect transforms keep their anchored values otherwise).</summary>
+    protected virtual void OnParentChanged(bool keptWorld) => OnParentChanged();
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 

@@ -18,7 +18,7 @@ public class BundleRoundTripTests
     [InlineData("assets/ui/common/common.png", BundleEntryKind.Texture, typeof(TextureAsset))]
     [InlineData("assets/ui/common/icon.png", BundleEntryKind.Sprite, typeof(SpriteAsset))]
     [InlineData("assets/ui/common/common_atlas.json", BundleEntryKind.Atlas, typeof(AtlasAsset))]
-    [InlineData("assets/ui/font/font.ttf", BundleEntryKind.Font, typeof(FontAsset))]
+    [InlineData("assets/ui/font/font.ttf", BundleEntryKind.Font, typeof(FontFileAsset))]
     [InlineData("assets/ui/messagebox/messageboxpanel.json", BundleEntryKind.Template, typeof(Template))]
     [InlineData("assetbundlemanifest", BundleEntryKind.Manifest, typeof(BundleManifest))]
     public void Every_kind_comes_back_as_its_object(string listed, BundleEntryKind kind, Type type)
@@ -97,7 +97,7 @@ public class BundleRoundTripTests
     [Fact]
     public void Font_keeps_its_bytes()
     {
-        var f = Load(EveryKind()).Get<FontAsset>("font")!;
+        var f = Load(EveryKind()).Get<FontFileAsset>("font")!;
         Assert.Equal(FakeFont(), f.Data.ToArray());
     }
 

@@ -25,7 +25,7 @@ public class BundleUnloadTests
         Assert.NotNull(made);
         Assert.Equal("messageBoxPanel", made.Name);
         // The bundle gives nothing new any more.
-        Assert.Null(b.Get<FontAsset>("font"));
+        Assert.Null(b.Get<FontFileAsset>("font"));
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("bundle \"every.ab\" was unloaded"));
     }
 

@@ -219,7 +219,7 @@ public class TemplateInstantiateTests
         var (host, log, b) = Setup();
         using var _h = host;
         // "Icon" wants a sprite; hand it a font.
-        var font = b.Get<FontAsset>("font")!;
+        var font = b.Get<FontFileAsset>("font")!;
         var t = new Template("t", new TemplateNode { Name = "t", Components = [new TemplateComponent { TypeId = "Probe", Fields = [new("Icon", TemplateValue.Reference("x.ab", "font"))] }] });
         var probe = t.Instantiate(host: host, resolver: new Resolver(new() { [("x.ab", "font")] = font }))!.GetComponent<Probe>()!;
         Assert.Null(probe.Icon);

@@ -191,7 +191,7 @@ public class BuilderTests
         using var f = new ContentFolder();
         f.Map(Bundles());
         f.Build();
-        var font = Load(f, "ui/font.ab").Get<FontAsset>("font")!;
+        var font = Load(f, "ui/font.ab").Get<FontFileAsset>("font")!;
         Assert.Equal(ContentFolder.FakeFont(1), font.Data.ToArray());
         Assert.Equal(ContentBuilder.FontListedName, font.ListedName);
     }
@@ -204,7 +204,7 @@ public class BuilderTests
         using var f = new ContentFolder();
         f.Map(Bundles());
         ContentBuilder.Build(f.Options with { FontPath = BuildOptions.DefaultFont });
-        Assert.Equal(File.ReadAllBytes(BuildOptions.DefaultFont), Load(f, "ui/font.ab").Get<FontAsset>("font")!.Data.ToArray());
+        Assert.Equal(File.ReadAllBytes(BuildOptions.DefaultFont), Load(f, "ui/font.ab").Get<FontFileAsset>("font")!.Data.ToArray());
     }
 
     [Theory]
@@ -325,7 +325,7 @@ public class BuilderTests
         Assert.Equal(3, holder.count);
         Assert.Equal("logo", holder.own?.Name);
         Assert.Same(loaded["ui/common.ab"].Get<TextureAsset>("btn"), holder.other);
-        Assert.Same(loaded["ui/font.ab"].Get<FontAsset>("font"), holder.font);
+        Assert.Same(loaded["ui/font.ab"].Get<FontFileAsset>("font"), holder.font);
     }
 
     public sealed class Holder : Component
@@ -333,7 +333,7 @@ public class BuilderTests
         [TemplateField] public int count;
         [TemplateField] public TextureAsset? own;
         [TemplateField] public TextureAsset? other;
-        [TemplateField] public FontAsset? font;
+        [TemplateField] public FontFileAsset? font;
     }
 
     private sealed class MapResolver(Dictionary<string, Bundle> bundles) : IBundleAssetResolver

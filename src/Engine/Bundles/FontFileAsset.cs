@@ -1,14 +1,20 @@
 namespace Velmoranth.Engine;
 
-/// <summary>A TrueType (or OpenType) font file's bytes; text measuring and drawing read them.</summary>
-public sealed class FontAsset : BundleAsset
+/// <summary>A TrueType (or OpenType) font file's bytes as a bundle holds them; <see cref="CreateFont"/>
+/// makes the <see cref="FontAsset"/> that text measuring and drawing use.</summary>
+public sealed class FontFileAsset : BundleAsset
 {
-    internal FontAsset(Bundle? bundle, string listedName, string name, ReadOnlyMemory<byte> data)
+    internal FontFileAsset(Bundle? bundle, string listedName, string name, ReadOnlyMemory<byte> data)
         : base(bundle, listedName, name) => Data = data;
 
     public override BundleEntryKind Kind => BundleEntryKind.Font;
 
     public ReadOnlyMemory<byte> Data { get; }
+
+    private FontAsset? _font;
+
+    /// <summary>The font made from these bytes, made once and then shared.</summary>
+    public FontAsset CreateFont() => _font ??= new FontAsset(Name, Data.ToArray());
 
     /// <summary>True when the bytes start with a TrueType, OpenType or collection tag.</summary>
     public static bool LooksLikeFont(ReadOnlySpan<byte> data) =>

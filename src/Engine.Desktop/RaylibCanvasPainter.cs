@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmoranth.Engine;
+using Velmoranth.Engine.UI;
+using Color = Velmoranth.Engine.Color;
+using EngineTexture = Velmoranth.Engine.Texture;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmoranth.Engine.Desktop;
+
+/// <summary>
+/// Draws the canvases' draw list with Raylib, in drawing order: textures are uploaded on first use (PNG
+/// bytes or RGBA pixels), masks become scissor rectangles, and text is drawn glyph by glyph from the
+/// <see cref="GlyphAtlas"/> at the laid-out ink boxes, so drawn text lines up with its layout to the pixel.
+/// The engine's screen has its origin at the bottom left, Raylib's at the top left: y is flipped here.
+/// Call between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibCanvasPainter : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Revision)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly GlyphAtlas _glyphs = new();
+    private Texture2D _white;
+    private bool _haveWhite;
+    private Rect? _scissor;
+    private int _screenHeight;
+
+    public GlyphAtlas Glyphs => _glyphs;
+
+    /// <summary>Textures uploaded so far.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Draws what the host's canvases drew in its last layout phase.</summary>
+    public void Paint(EngineHost host) => Paint(CanvasSystem.Of(host).DrawList);
+
+    public void Paint(CanvasDrawList list)
+    {
+        ReleaseDestroyedTextures();
+        _screenHeight = list.ScreenHeight > 0 ? list.ScreenHeight : Raylib.GetScreenHeight();
+        _scissor = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();   // mirrored graphics are drawn too
+        try
+        {
+            foreach (var cmd in list.Commands)
+            {
+                SetClip(cmd.Clip);
+                switch (cmd)
+                {
+                    case QuadDrawCommand q: DrawQuads(q); break;
+                    case TextDrawCommand t: DrawText(t); break;
+                }
+            }
+        }
+        finally
+        {
+            SetClip(null);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void SetClip(Rect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is not { } c) return;
+        int x0 = (int)MathF.Floor(c.XMin), x1 = (int)MathF.Ceiling(c.XMax);
+        int top = (int)MathF.Floor(_screenHeight - c.YMax), bottom = (int)MathF.Ceiling(_screenHeight - c.YMin);
+        Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
+    }
+
+    private void DrawQuads(QuadDrawCommand cmd)
+    {
+        var tex = cmd.Texture is null ? White() : Upload(cmd.Texture);
+        foreach (var q in cmd.Quads)
+        {
+            // Engine texture coordinates have v up; uploaded pictures have row 0 at the top.
+            Quad(tex.Id,
+                q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight,
+                Flip(q.UvTopLeft), Flip(q.UvBottomLeft), Flip(q.UvBottomRight), Flip(q.UvTopRight),
+                q.ColorTopLeft, q.ColorBottomLeft, q.ColorBottomRight, q.ColorTopRight);
+        }
+    }
+
+    private static Vector2 Flip(Vector2 uv) => new(uv.X, 1 - uv.Y);
+
+    private void DrawText(TextDrawCommand cmd)
+    {
+        const float inv = 1f / GlyphAtlas.PageSize;
+        foreach (var g in cmd.Glyphs)
+        {
+            if (!_glyphs.TryGet(g.Font, g.PixelSize, g.Codepoint, out var slot)) continue;
+            var page = _glyphs.Page(slot.Page);
+            var q = g.Quad;
+            var tl = q.TopLeft; var bl = q.BottomLeft; var br = q.BottomRight; var tr = q.TopRight;
+            var b = q.Bounds;
+            // An upright glyph at its own size is put on whole pixels, as the rasteriser drew it.
+            if (MathF.Abs(b.Width - slot.Box.Width) < 0.01f && MathF.Abs(b.Height - slot.Box.Height) < 0.01f &&
+                MathF.Abs(tl.X - bl.X) < 0.001f && MathF.Abs(tl.Y - tr.Y) < 0.001f)
+            {
+                float x = MathF.Round(b.XMin), yTop = MathF.Round(b.YMax);
+                tl = new Vector2(x, yTop); tr = new Vector2(x + slot.Box.Width, yTop);
+                bl = new Vector2(x, yTop - slot.Box.Height); br = new Vector2(x + slot.Box.Width, yTop - slot.Box.Height);
+            }
+            float u0 = slot.X * inv, u1 = (slot.X + slot.Box.Width) * inv;
+            float v0 = slot.Y * inv, v1 = (slot.Y + slot.Box.Height) * inv;
+            Quad(page.Id, tl, bl, br, tr,
+                new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0),
+                q.ColorTopLeft, q.ColorBottomLeft, q.ColorBottomRight, q.ColorTopRight);
+        }
+    }
+
+    /// <summary>One textured quad; positions in engine screen pixels, texture coordinates Raylib-style.</summary>
+    private void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Color cTl, Color cBl, Color cBr, Color cTr)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(tl, uvTl, cTl);
+        Vertex(bl, uvBl, cBl);
+        Vertex(br, uvBr, cBr);
+        Vertex(tr, uvTr, cTr);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 p, Vector2 uv, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+    }
+
+    private Texture2D White()
+    {
+        if (_haveWhite) return _white;
+        var img = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _haveWhite = true;
+        return _white;
+    }
+
+    /// <summary>The GPU copy of a texture, made (or refreshed after a pixel change) on first use.</summary>
+    public Texture2D Upload(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var known) && known.Revision == texture.Revision) return known.Gpu;
+        if (_textures.ContainsKey(texture)) Raylib.UnloadTexture(known.Gpu);
+        Texture2D gpu;
+        if (texture.Pixels is { } px)
+        {
+            unsafe
+            {
+                fixed (byte* p = px)
+                {
+                    uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+            }
+        }
+        else
+        {
+            var img = Raylib.LoadImageFromMemory(".png", texture.PngBytes!);
+            gpu = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[texture] = (gpu, texture.Revision);
+        return gpu;
+    }
+
+    private void ReleaseDestroyedTextures()
+    {
+        List<EngineTexture>? gone = null;
+        foreach (var kv in _textures)
+            if (kv.Key.IsDestroyed) (gone ??= new()).Add(kv.Key);
+        if (gone is null) return;
+        foreach (var t in gone)
+        {
+            Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Gpu);
+        _textures.Clear();
+        _glyphs.Dispose();
+        if (_haveWhite) Raylib.UnloadTexture(_white);
+        _haveWhite = false;
+    }
+}

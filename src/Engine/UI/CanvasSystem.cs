@@ -1,0 +1,349 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Velmoranth.Engine.UI;
+
+/// <summary>A graphic in drawing order, with the canvas it belongs to and the clip of the masks above it.</summary>
+public sealed record GraphicEntry(Graphic Graphic, Canvas Canvas, Canvas SortingCanvas, Rect? Clip, bool Drawn, int DrawIndex);
+
+/// <summary>
+/// The canvas UI of one host: its canvases and raycasters, the layout phase (scalers, root canvas fit,
+/// layout groups and fitters), the drawing order, the draw list the backend paints, and hit tests.
+/// Everything here is headless: layout and hit tests need no GPU.
+/// </summary>
+public sealed class CanvasSystem
+{
+    private static readonly ConditionalWeakTable<EngineHost, CanvasSystem> s_systems = new();
+    private readonly EngineHost _host;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<GraphicRaycaster> _raycasters = new();
+
+    private CanvasSystem(EngineHost host)
+    {
+        _host = host;
+        host.AddLayoutHandler(RunLayoutPhase);
+    }
+
+    /// <summary>The canvas UI of a host, made on first use.</summary>
+    public static CanvasSystem Of(EngineHost host) => s_systems.GetValue(host, static h => new CanvasSystem(h));
+
+    public EngineHost Host => _host;
+
+    /// <summary>What the canvases drew in the last layout phase (or <see cref="UpdateNow"/>).</summary>
+    public CanvasDrawList DrawList { get; private set; } = CanvasDrawList.Empty;
+
+    /// <summary>The event system that reads pointers for this host (the last one enabled).</summary>
+    public EventSystem? EventSystem { get; internal set; }
+
+    public IReadOnlyList<GraphicRaycaster> Raycasters => _raycasters;
+
+    /// <summary>Live root canvases on active objects, in creation order.</summary>
+    public List<Canvas> RootCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
+        return list;
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    internal void AddRaycaster(GraphicRaycaster r)
+    {
+        if (!_raycasters.Contains(r)) _raycasters.Add(r);
+    }
+
+    internal void RemoveRaycaster(GraphicRaycaster r) => _raycasters.Remove(r);
+
+    private void RunLayoutPhase()
+    {
+        UpdateNow();
+    }
+
+    /// <summary>Runs scalers, fits the root canvases to the screen, runs layout groups and fitters, and
+    /// rebuilds the draw list. The layout phase calls this every frame; call it to see a change at once.</summary>
+    public void UpdateNow()
+    {
+        var roots = RootCanvases();
+        foreach (var root in roots)
+        {
+            var scaler = root.GetComponent<CanvasScaler>();
+            if (scaler is not null && scaler.IsActiveAndEnabled)
+                root.ScaleFactor = scaler.ComputeScale(new Vector2(_host.Screen.Width, _host.Screen.Height));
+            FitRootCanvas(root);
+        }
+        foreach (var root in roots)
+        {
+            if (root.Transform is RectTransform rt) UiLayout.Rebuild(rt);
+        }
+        DrawList = BuildDrawList();
+    }
+
+    /// <summary>Places a root canvas over the screen: centred, scaled by its scale factor, sized to the screen.</summary>
+    internal void FitRootCanvas(Canvas canvas)
+    {
+        if (canvas.Transform is not RectTransform rt || !canvas.IsRootCanvas) return;
+        float s = canvas.ScaleFactor;
+        var screen = new Vector2(_host.Screen.Width, _host.Screen.Height);
+        if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero) rt.SetAnchors(Vector2.Zero, Vector2.Zero);
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        var size = screen / s;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var scale = new Vector3(s, s, s);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+        var pos = new Vector3(screen / 2, 0);
+        if (rt.Parent is null) { if (rt.LocalPosition != pos) rt.LocalPosition = pos; }
+        else if (rt.Position != pos) rt.Position = pos;
+    }
+
+    /// <summary>Every graphic of the active canvases in drawing order (bottom first), as things stand now.</summary>
+    public IReadOnlyList<GraphicEntry> CollectGraphics()
+    {
+        var groups = new List<Group>();
+        foreach (var root in RootCanvases())
+        {
+            var g = new Group(root, groups.Count, root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0);
+            groups.Add(g);
+            Visit(root.Transform, g, groups, null, root);
+        }
+        groups.Sort(static (a, b) =>
+        {
+            int c = a.ModeRank.CompareTo(b.ModeRank);
+            if (c != 0) return c;
+            c = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        var list = new List<GraphicEntry>();
+        foreach (var g in groups)
+            foreach (var e in g.Entries)
+                list.Add(e with { DrawIndex = list.Count });
+        return list;
+    }
+
+    private sealed class Group(Canvas canvas, int sequence, int modeRank)
+    {
+        public Canvas Canvas { get; } = canvas;
+        public int Sequence { get; } = sequence;
+        public int ModeRank { get; } = modeRank;
+        public List<GraphicEntry> Entries { get; } = new();
+    }
+
+    private void Visit(Transform t, Group group, List<Group> groups, Rect? clip, Canvas nearest)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        var canvas = so.GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            if (!canvas.Enabled) return;
+            if (canvas != group.Canvas && canvas.OverrideSorting)
+            {
+                var g = new Group(canvas, groups.Count, group.ModeRank);
+                groups.Add(g);
+                Visit(t, g, groups, clip, canvas);
+                return;
+            }
+            nearest = canvas;
+        }
+        var mask = so.GetComponent<Mask>();
+        bool hideOwnGraphic = mask is not null && mask.IsActiveAndEnabled && !mask.ShowMaskGraphic;
+        foreach (var c in so.Components)
+        {
+            if (c is Graphic gr && gr.IsActiveAndEnabled)
+                group.Entries.Add(new GraphicEntry(gr, nearest, group.Canvas, clip, !hideOwnGraphic, -1));
+        }
+        var childClip = clip;
+        if (t is RectTransform rt)
+        {
+            bool clips = (mask is not null && mask.IsActiveAndEnabled) || (so.GetComponent<RectMask>() is { } rm && rm.IsActiveAndEnabled);
+            if (clips)
+            {
+                var box = ScreenBounds(rt);
+                childClip = clip is { } c0 ? c0.Intersect(box) : box;
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], group, groups, childClip, nearest);
+    }
+
+    // ---- screen mapping ----
+
+    /// <summary>The screen point (pixels, origin bottom left) of a world point on a canvas.</summary>
+    public Vector2 WorldToScreen(Vector3 world, Canvas? canvas = null)
+    {
+        var root = canvas?.RootCanvas;
+        if (root is null) return new Vector2(world.X, world.Y);
+        var local = root.Transform.InverseTransformPoint(world);
+        var center = new Vector2(_host.Screen.Width, _host.Screen.Height) / 2;
+        return center + new Vector2(local.X, local.Y) * root.ScaleFactor;
+    }
+
+    /// <summary>The world point on the canvas plane under a screen point.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen, Canvas? canvas = null)
+    {
+        var root = canvas?.RootCanvas;
+        if (root is null) return new Vector3(screen, 0);
+        var center = new Vector2(_host.Screen.Width, _host.Screen.Height) / 2;
+        var local = (screen - center) / root.ScaleFactor;
+        return root.Transform.TransformPoint(new Vector3(local, 0));
+    }
+
+    /// <summary>The screen corners of a rect (bottom-left, top-left, top-right, bottom-right).</summary>
+    public Vector2[] ScreenCorners(RectTransform rt)
+    {
+        Span<Vector3> w = stackalloc Vector3[4];
+        rt.GetWorldCorners(w);
+        var canvas = rt.SceneObject.GetComponentInParent<Canvas>();
+        return [WorldToScreen(w[0], canvas), WorldToScreen(w[1], canvas), WorldToScreen(w[2], canvas), WorldToScreen(w[3], canvas)];
+    }
+
+    /// <summary>The axis-aligned screen box of a rect.</summary>
+    public Rect ScreenBounds(RectTransform rt)
+    {
+        var c = ScreenCorners(rt);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>A screen point in a rect's local space (on its plane); false when the rect is edge-on.</summary>
+    public bool ScreenToLocal(RectTransform rt, Vector2 screen, out Vector2 local)
+    {
+        var canvas = rt.SceneObject.GetComponentInParent<Canvas>();
+        var world = ScreenToWorld(screen, canvas);
+        var root = canvas?.RootCanvas;
+        // Project along the root canvas's normal onto the rect's plane.
+        var normal = root is null ? Vector3.UnitZ : root.Transform.TransformDirection(Vector3.UnitZ);
+        var m = rt.LocalToWorldMatrix;
+        var origin = Vector3.Transform(Vector3.Zero, m);
+        var planeNormal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
+        float denom = Vector3.Dot(planeNormal, normal);
+        if (MathF.Abs(denom) < 1e-6f) { local = default; return false; }
+        float t = Vector3.Dot(origin - world, planeNormal) / denom;
+        var onPlane = world + normal * t;
+        var l = rt.InverseTransformPoint(onPlane);
+        local = new Vector2(l.X, l.Y);
+        return true;
+    }
+
+    /// <summary>True when a screen point is inside a rect (and its masks).</summary>
+    public bool RectContainsScreenPoint(RectTransform rt, Vector2 screen) =>
+        ScreenToLocal(rt, screen, out var local) && rt.Rect.Contains(local);
+
+    // ---- hit tests ----
+
+    internal bool HitTest(GraphicEntry e, Vector2 screen, bool ignoreReversed)
+    {
+        var g = e.Graphic;
+        if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.RectTransform is not { } rt) return false;
+        if (e.Clip is { } clip && !clip.Contains(screen)) return false;
+        var c = ScreenCorners(rt);
+        float area = Cross(c[1] - c[0], c[3] - c[0]);   // negative when turned over
+        if (ignoreReversed && area > 0) return false;
+        if (!InsideQuad(c, screen)) return false;
+        return g.AcceptsHit(screen);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private static bool InsideQuad(Vector2[] c, Vector2 p)
+    {
+        bool pos = false, neg = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c[i];
+            var b = c[(i + 1) % 4];
+            float cr = Cross(b - a, p - a);
+            if (cr > 1e-4f) pos = true;
+            else if (cr < -1e-4f) neg = true;
+            if (pos && neg) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every hit under a screen point from all raycasters, top-most first.</summary>
+    public List<RaycastResult> RaycastAll(Vector2 screen)
+    {
+        var results = new List<RaycastResult>();
+        var entries = CollectGraphics();
+        foreach (var r in _raycasters.ToArray())
+            if (r.IsActiveAndEnabled) r.Raycast(screen, results, entries);
+        results.Sort(GraphicRaycaster.TopMostFirst.Instance);
+        return results;
+    }
+
+    // ---- draw list ----
+
+    /// <summary>The ordered draw commands of all canvases as they stand now.</summary>
+    public CanvasDrawList BuildDrawList()
+    {
+        var commands = new List<CanvasDrawCommand>();
+        foreach (var e in CollectGraphics())
+        {
+            if (!e.Drawn) continue;
+            var cmd = MakeCommand(e);
+            if (cmd is not null) commands.Add(cmd);
+        }
+        return new CanvasDrawList(commands, _host.Screen.Width, _host.Screen.Height);
+    }
+
+    private CanvasDrawCommand? MakeCommand(GraphicEntry e)
+    {
+        var g = e.Graphic;
+        UiMesh mesh;
+        try { mesh = g.BuildMesh(); }
+        catch (Exception ex)
+        {
+            _host.Log.Error($"graphic {g.GetType().Name} on \"{g.Name}\" failed to build: {ex.Message}");
+            return null;
+        }
+        if (mesh.QuadCount == 0) return null;
+        var m = g.Transform.LocalToWorldMatrix;
+        var root = e.Canvas.RootCanvas;
+        var toRoot = m * root.Transform.WorldToLocalMatrix;
+        var center = new Vector2(_host.Screen.Width, _host.Screen.Height) / 2;
+        float s = root.ScaleFactor;
+        Vector2 ToScreen(Vector2 p)
+        {
+            var v = Vector3.Transform(new Vector3(p, 0), toRoot);
+            return center + new Vector2(v.X, v.Y) * s;
+        }
+        DrawQuad Quad(int q)
+        {
+            var (bl, tl, tr, br) = mesh.GetQuad(q);
+            return new DrawQuad(ToScreen(bl.Position), ToScreen(tl.Position), ToScreen(tr.Position), ToScreen(br.Position),
+                bl.Uv, tl.Uv, tr.Uv, br.Uv, bl.Color, tl.Color, tr.Color, br.Color);
+        }
+        if (g is Text text && text.Font is { } font)
+        {
+            var glyphs = new List<DrawGlyph>(mesh.QuadCount);
+            for (int q = 0; q < mesh.QuadCount && q < mesh.Glyphs.Count; q++)
+            {
+                var tag = mesh.Glyphs[q];
+                if (tag.Codepoint <= 32) continue;
+                var quad = Quad(q);
+                if (quad.Bounds.Width <= 0 || quad.Bounds.Height <= 0) continue;
+                glyphs.Add(new DrawGlyph(tag.CharIndex, tag.Codepoint, tag.PixelSize, tag.Bold, tag.Italic, quad, tag.Font ?? font));
+            }
+            if (glyphs.Count == 0) return null;
+            return new TextDrawCommand
+            {
+                Graphic = g, SortingCanvas = e.SortingCanvas, Clip = e.Clip, Material = g.Material,
+                Font = font, PixelSize = text.PixelSize, Color = g.DrawColor, Glyphs = glyphs,
+            };
+        }
+        var quads = new DrawQuad[mesh.QuadCount];
+        for (int q = 0; q < quads.Length; q++) quads[q] = Quad(q);
+        return new QuadDrawCommand
+        {
+            Graphic = g, SortingCanvas = e.SortingCanvas, Clip = e.Clip, Material = g.Material,
+            Texture = g.MainTexture, Sprite = (g as Image)?.Sprite, Color = g.DrawColor, Quads = quads,
+        };
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Velmoranth.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: it fills a mesh in its rect transform's local space. Its colour is
+/// multiplied by its object's <see cref="CanvasRenderer"/>; <see cref="RaycastTarget"/> makes it catch
+/// pointer hits (even when it draws nothing).
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The material to draw with; nothing for the default UI material.</summary>
+    public Material? Material { get; set; }
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The nearest canvas on this object or above it.</summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The object's tint, added when missing.</summary>
+    public CanvasRenderer CanvasRenderer => SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
+
+    /// <summary>The colour drawn: own colour times the canvas renderer's.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var r = SceneObject.GetComponent<CanvasRenderer>();
+            return r is null ? Color : Color * r.Color;
+        }
+    }
+
+    /// <summary>The texture drawn; nothing for plain white.</summary>
+    public virtual Texture? MainTexture => Material?.Texture;
+
+    /// <summary>Units of this graphic's canvas per sprite or text pixel.</summary>
+    protected float CanvasScale => Canvas?.ScaleFactor ?? 1f;
+
+    /// <summary>Fills the mesh in local space. Called in the layout phase when the canvas draw list is built.</summary>
+    protected internal abstract void PopulateMesh(UiMesh mesh);
+
+    /// <summary>Extra hit filter after the rect test (screen point in pixels).</summary>
+    public virtual bool AcceptsHit(Vector2 screenPoint) => true;
+
+    /// <summary>Sizes the rect to the graphic's own pixel size, where it has one.</summary>
+    public virtual void SetNativeSize() { }
+
+    /// <summary>The mesh as it would be drawn now, modifiers applied.</summary>
+    public UiMesh BuildMesh()
+    {
+        var mesh = new UiMesh();
+        PopulateMesh(mesh);
+        foreach (var c in SceneObject.Components)
+        {
+            if (c is IMeshModifier m && c.IsActiveAndEnabled)
+            {
+                try { m.ModifyMesh(mesh); }
+                catch (Exception e) { Host.Log.Error($"mesh modifier {c.GetType().Name} on \"{Name}\" failed: {e.Message}"); }
+            }
+        }
+        return mesh;
+    }
+
+    protected internal override void OnCreate()
+    {
+        if (SceneObject.GetComponent<CanvasRenderer>() is null) SceneObject.AddComponent<CanvasRenderer>();
+    }
+}

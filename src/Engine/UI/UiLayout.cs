@@ -1,0 +1,56 @@
+namespace Velmoranth.Engine.UI;
+
+/// <summary>
+/// The layout pass: widths first, then heights (text height depends on its width). On each axis, content
+/// size fitters size their rects and layout groups place their children, from the top of the tree down;
+/// preferred sizes are read from the components on each object.
+/// </summary>
+public static class UiLayout
+{
+    /// <summary>Runs the layout of the subtree below (and including) <paramref name="root"/> now.</summary>
+    public static void Rebuild(RectTransform root)
+    {
+        Pass(root, RectAxis.Horizontal);
+        Pass(root, RectAxis.Vertical);
+    }
+
+    private static void Pass(RectTransform rt, RectAxis axis)
+    {
+        var so = rt.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        var fitter = so.GetComponent<ContentSizeFitter>();
+        if (fitter is not null && fitter.IsActiveAndEnabled)
+        {
+            var mode = axis == RectAxis.Horizontal ? fitter.HorizontalFit : fitter.VerticalFit;
+            if (mode == FitMode.PreferredSize)
+            {
+                float size = PreferredSize(rt, axis);
+                float current = axis == RectAxis.Horizontal ? rt.Size.X : rt.Size.Y;
+                if (MathF.Abs(size - current) > 0.001f) rt.SetSizeKeepingAnchors(axis, size);
+            }
+        }
+        var group = so.GetComponent<LayoutGroup>();
+        if (group is not null && group.IsActiveAndEnabled) group.Arrange(axis);
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) Pass(c, axis);
+    }
+
+    /// <summary>The preferred size of a rect on an axis: a layout element's override, else the largest
+    /// preferred size of the layout sources on the object (an enabled layout group wins), else zero.</summary>
+    public static float PreferredSize(RectTransform rt, RectAxis axis)
+    {
+        var so = rt.SceneObject;
+        if (so.GetComponent<LayoutElement>() is { } le && le.IsActiveAndEnabled)
+        {
+            float v = axis == RectAxis.Horizontal ? le.PreferredWidth : le.PreferredHeight;
+            if (v >= 0) return v;
+        }
+        if (so.GetComponent<LayoutGroup>() is { } g && g.IsActiveAndEnabled) return g.GetPreferredSize(axis);
+        float best = 0;
+        foreach (var c in so.Components)
+            if (c is ILayoutSource src && c.IsActiveAndEnabled && c is not LayoutGroup)
+                best = MathF.Max(best, src.GetPreferredSize(axis));
+        return best;
+    }
+}
