@@ -10,8 +10,6 @@ public static class Layers
     private static readonly string[] s_names = new string[Count];
 
     public const int Default = 0;
-    public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
     public const int Water = 4;
     public const int UI = 5;
     public const int Entity = 8;
@@ -28,8 +26,6 @@ public static class Layers
     static Layers()
     {
         s_names[Default] = "Default";
-        s_names[TransparentFX] = "TransparentFX";
-        s_names[IgnoreRaycast] = "Ignore Raycast";
         s_names[Water] = "Water";
         s_names[UI] = "UI";
         s_names[Entity] = "Entity";

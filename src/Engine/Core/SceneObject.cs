@@ -63,8 +63,6 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.ChildList) child.SceneObject.SetLayerInTree(layer);
     }
 
-    public string Tag { get; set; } = "Untagged";
-
     /// <summary>True when the object was marked to survive scene loads (only roots are kept).</summary>
     public bool KeptAcrossLoads { get; internal set; }
 
