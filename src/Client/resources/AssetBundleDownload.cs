@@ -53,7 +53,7 @@ public class AssetBundleDownload
         string[]? dependencies = null;
         if (manifest is not null)
         {
-            dependencies = DependenciesOf(key);
+            dependencies = manifest.DependenciesOf(key);
             foreach (var name in dependencies)
                 if (!bundles.ContainsKey(name) && !m_Downloading.ContainsKey(name)) OpenDependency(name);
         }
@@ -107,15 +107,6 @@ public class AssetBundleDownload
             Complete(info, finished);
             info.m_event = null;
         }
-    }
-
-    private string[] DependenciesOf(string key)
-    {
-        var all = manifest!.DependenciesOf(key);
-        if (Array.IndexOf(all, key) < 0) return all;
-        // A bundle that needs itself (a cycle in a hand-made manifest) would wait for its own request.
-        Util.LogWarning("dependency cycle: " + key + " is among its own dependencies");
-        return Array.FindAll(all, d => d != key);
     }
 
     private void OpenDependency(string name)
