@@ -146,7 +146,9 @@ public partial class ResourceManager : View, IBundleAssetResolver
         try
         {
             LoadDependencies(key);
-            var path = FileUnder(AppConst.RESOURCES_DATA_BUNDLE_PATH, key)
+            var folder = AppConst.RESOURCES_DATA_BUNDLE_PATH
+                         ?? throw new InvalidOperationException("LoadAssetBundle " + key + ": the bundle folder is not set");
+            var path = FileUnder(folder, key)
                        ?? throw new ArgumentException("LoadAssetBundle: \"" + key + "\" is not a path inside the bundle folder");
             if (!File.Exists(path)) throw new FileNotFoundException("LoadAssetBundle: no bundle file " + path, path);
             FileLoadStarted?.Invoke(path);
