@@ -25,7 +25,9 @@ public abstract class LuaRef : IDisposable
     /// <summary>The state the value lives in, or null once released or closed.</summary>
     public LuaState? State => IsAlive ? _state : null;
 
-    internal int Reference => _ref;
+    /// <summary>The registry reference (for hand-written bindings: <c>lua_rawgeti(L, LUA_REGISTRYINDEX, r)</c>);
+    /// 0 once released.</summary>
+    public int RegistryReference => _ref;
 
     /// <summary>Pushes the value onto <paramref name="l"/> of <paramref name="state"/>; nil when released.</summary>
     internal void PushTo(LuaState state, nint l)

@@ -382,6 +382,31 @@ public sealed unsafe partial class LuaState
         finally { EndCall(l, top); }
     }
 
+    /// <summary>Pops the value on top of the main thread's stack into the dotted path (for hand-written
+    /// bindings that pushed a value themselves).</summary>
+    public bool SetGlobalFromStack(string path)
+    {
+        var l = Enter();
+        if (l == 0) return false;
+        int valueIdx = lua_gettop(l);
+        var ok = false;
+        var b = BeginCall(out int top, out int h);
+        try
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _setpath);
+            LuaStrings.Push(l, path);
+            lua_pushvalue(l, valueIdx);
+            PCall(l, 2, 1, h);
+            ok = lua_toboolean(l, -1) != 0;
+            return ok;
+        }
+        finally
+        {
+            EndCall(b, top);
+            lua_settop(l, valueIdx - 1);
+        }
+    }
+
     /// <summary>A new empty table, owned by the caller; null when closed.</summary>
     public LuaTable? NewTable()
     {
