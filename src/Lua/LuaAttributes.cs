@@ -17,7 +17,8 @@ public sealed class LuaTypeAttribute : Attribute
     /// <summary>Dotted Lua path of the class table; the class name when not given.</summary>
     public string? Path { get; set; }
 
-    /// <summary>When given, only these members are bound (a missing or unbindable one is a build error).</summary>
+    /// <summary>When given, only these members are bound ("New" for the constructors); a missing or unbindable
+    /// one is a build error.</summary>
     public string[]? Members { get; set; }
 }
 

@@ -469,6 +469,22 @@ public sealed unsafe partial class LuaState
         finally { EndCall(l, top); }
     }
 
+    /// <summary>The resumable-task bridge of this state, once registered.</summary>
+    public LuaTaskBridge? TaskBridge { get; internal set; }
+
+    internal void InstallTaskBridge(delegate* unmanaged[Cdecl]<nint, int> start)
+    {
+        var l = BeginCall(out int top, out int h);
+        if (l == 0) return;
+        try
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _taskbridge);
+            lua_pushcfunction(l, start);
+            PCall(l, 1, 0, h);
+        }
+        finally { EndCall(l, top); }
+    }
+
     /// <summary>Resumes a suspended coroutine held by reference; a failure is logged.</summary>
     internal void ResumeCoroutine(int coRef)
     {

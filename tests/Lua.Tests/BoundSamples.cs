@@ -114,7 +114,7 @@ public class Puppy : Dog
     public override string Speak() => "yip";
 }
 
-[LuaType(Path = "Samples.Nested.Box", Members = ["Value", "Take"])]
+[LuaType(Path = "Samples.Nested.Box", Members = ["New", "Value", "Take"])]
 public class Box
 {
     public int Value { get; set; }
