@@ -74,15 +74,23 @@ public sealed unsafe class LuaTaskBridge
     private void Start(object wait, int coRef)
     {
         Prune();
+        if (Owner.IsDestroyed)
+        {
+            _state.ReleaseRef(coRef); // nothing will ever resume it
+            return;
+        }
         var p = new Pending(coRef);
         _pending.Add(p);
-        if (Owner.IsDestroyed) return; // pruned at the next start
         p.Task = Owner.StartTask(Run(wait, p));
+        if (p.Task.IsDone) Prune(); // the component is inactive: the task did not start
     }
 
     private IEnumerator Run(object wait, Pending p)
     {
-        yield return wait;
+        // The coroutine is still running while the task's first step runs: a wait that is already over
+        // resumes it in the next frame.
+        if (wait is IWaitable { IsDone: true } and not Wait) yield return null;
+        else yield return wait;
         int r = p.Ref;
         p.Ref = 0;
         _pending.Remove(p);
