@@ -104,7 +104,7 @@ public class BindingTests
         using var lua = new TestLua();
         var p = new Point(2, 3);
         lua.State.SetGlobal("P", p);
-        lua.Run("Old = P getmetatable(P).__gc(P)");
+        lua.Run("Old = P debug.getmetatable(P).__gc(P)");
         Assert.Contains("got released object", Assert.Throws<LuaException>(() => lua.Run("return Old.X")).Message);
         Assert.Equal("released object", lua.Eval<string>("tostring(Old)"));
         lua.State.SetGlobal("P", p);

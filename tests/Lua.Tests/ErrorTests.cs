@@ -71,15 +71,28 @@ public class ErrorTests
         Assert.StartsWith("Logic/Ui:2: bad argument #1 'a'", e.Message);
     }
 
-    [Fact]
-    public void A_failing_script_finalizer_is_logged_and_does_not_escape_a_collection()
+    [Theory]
+    [InlineData("local p = newproxy(true) getmetatable(p).__gc = function() error('gc boom') end")]
+    [InlineData("local p = newproxy(true) local mt = getmetatable(p) mt.__gc = function() end mt.__gc = function() error('gc boom') end")]
+    [InlineData("local p = newproxy(false) debug.setmetatable(p, { __gc = function() error('gc boom') end })")]
+    public void A_failing_script_finalizer_is_logged_and_never_escapes_into_a_binding_call(string makeGarbage)
     {
         using var lua = new TestLua();
-        lua.Run("for i = 1, 10 do local p = newproxy(true) getmetatable(p).__gc = function() error('gc boom') end end");
+        lua.State.SetGlobal("Make", makeGarbage);
+        // the finalizers run inside allocations made by C# thunks (Point.New) and by a collection C# started
+        lua.Run("for i = 1, 200 do loadstring(Make)() local q = Point.New(i, i) end");
         lua.State.FullGC();
-        lua.Run("local t = {} for i = 1, 1000 do t[i] = Point.New(i, i) end");
+        Assert.True(lua.Logged("__gc failed: "));
         Assert.True(lua.Logged("gc boom"));
         Assert.Equal(2.0, lua.Run("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void Binding_metatables_are_locked_against_scripts()
+    {
+        using var lua = new TestLua();
+        Assert.True(lua.Eval<bool>("getmetatable(Point.New()) == Point"));
+        Assert.Null(lua.Eval<object>("getmetatable(Point.New()).__gc"));
     }
 
     [Fact]

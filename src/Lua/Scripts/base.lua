@@ -130,6 +130,7 @@ function api.defclass(path, name)
             rawset(t, k, v)
         end,
     })
+    mt.__metatable = cls -- scripts must not reach __gc of a binding
     if path then place(path, cls) end
     return rec, mt
 end
@@ -330,26 +331,47 @@ function G.dofile(name)
     return f()
 end
 
--- A script finalizer that fails must not escape a collection that C# started: errors of __gc set on a
--- newproxy metatable are caught and logged.
+-- LuaJIT re-raises an error of a __gc from whatever allocation ran the collection step, and a raise inside a
+-- C# call kills the process. So every finalizer a script can install runs under pcall (a failure is logged):
+-- newproxy metatables are reached only through a facade that guards __gc writes, debug.setmetatable guards
+-- the __gc of a userdata's new metatable, and binding metatables are locked (see defclass).
+local guarded = setmetatable({}, { __mode = "k" })
+local function guardFinalizer(f)
+    if guarded[f] then return f end
+    local g = function(u)
+        local ok, err = pcall(f, u)
+        if not ok then rawlog(2, "__gc failed: " .. tostring(err)) end
+    end
+    guarded[g] = true
+    return g
+end
+
 local newproxy = newproxy
 if newproxy then
     G.newproxy = function(arg)
         local p = newproxy(arg)
         if arg == true then
-            setmetatable(getmetatable(p), { __newindex = function(t, k, v)
-                if k == "__gc" and type(v) == "function" then
-                    local f = v
-                    v = function(u)
-                        local ok, err = pcall(f, u)
-                        if not ok then rawlog(2, "__gc failed: " .. tostring(err)) end
-                    end
-                end
-                rawset(t, k, v)
-            end })
+            local mt = getmetatable(p)
+            local facade = setmetatable({}, {
+                __index = mt,
+                __newindex = function(_, k, v)
+                    if k == "__gc" and type(v) == "function" then v = guardFinalizer(v) end
+                    rawset(mt, k, v)
+                end,
+            })
+            rawset(mt, "__metatable", facade)
         end
         return p
     end
+end
+
+local dsetmetatable = debug.setmetatable
+debug.setmetatable = function(o, mt)
+    if type(o) == "userdata" and type(mt) == "table" then
+        local f = rawget(mt, "__gc")
+        if type(f) == "function" then rawset(mt, "__gc", guardFinalizer(f)) end
+    end
+    return dsetmetatable(o, mt)
 end
 
 -- Resumable-task bridge: coroutine.wait(seconds), coroutine.step([frames]) and coroutine.waitfor(waitable)
