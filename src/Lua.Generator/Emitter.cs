@@ -31,7 +31,8 @@ namespace Velmoranth.Lua.Generator
         public string Message = "";
         public Location? Location;
 
-        public bool Equals(DiagnosticInfo? other) => other != null && Id == other.Id && Message == other.Message;
+        public bool Equals(DiagnosticInfo? other) =>
+            other != null && Id == other.Id && Message == other.Message && Location?.ToString() == other.Location?.ToString();
 
         public override bool Equals(object? obj) => Equals(obj as DiagnosticInfo);
 
@@ -54,7 +55,7 @@ namespace Velmoranth.Lua.Generator
         private const string Args = Conversion.Args;
         private const string Api = Conversion.Api;
 
-        public static TypeBinding ForType(INamedTypeSymbol type, string? path, string[]? members, Compilation c, ISet<string> boundTypes)
+        public static TypeBinding ForType(INamedTypeSymbol type, string? path, string[]? members, Compilation c, Func<INamedTypeSymbol, bool> isBound)
         {
             var b = new TypeBinding { Key = Conversion.Name(type) };
             var diags = new List<DiagnosticInfo>();
@@ -96,7 +97,7 @@ namespace Velmoranth.Lua.Generator
 
             var wanted = members != null ? new HashSet<string>(members) : null;
             var found = new HashSet<string>();
-            var all = CollectMembers(type, boundTypes);
+            var all = CollectMembers(type, isBound);
             int n = 0;
 
             // methods, grouped by name and kind
@@ -252,13 +253,13 @@ namespace Velmoranth.Lua.Generator
 
         /// <summary>Public members of the type and of its base classes up to the first bound one, the most
         /// derived first; hidden and overridden ones dropped.</summary>
-        private static List<ISymbol> CollectMembers(INamedTypeSymbol type, ISet<string> boundTypes)
+        private static List<ISymbol> CollectMembers(INamedTypeSymbol type, Func<INamedTypeSymbol, bool> isBound)
         {
             var list = new List<ISymbol>();
             var seen = new HashSet<string>();
             for (var t = type; t != null && t.SpecialType != SpecialType.System_Object; t = t.BaseType)
             {
-                if (!SymbolEqualityComparer.Default.Equals(t, type) && boundTypes.Contains(Conversion.Name(t))) break;
+                if (!SymbolEqualityComparer.Default.Equals(t, type) && isBound(t)) break;
                 foreach (var m in t.GetMembers())
                 {
                     if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared || Hidden(m)) continue;

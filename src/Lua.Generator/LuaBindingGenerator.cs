@@ -22,56 +22,69 @@ namespace Velmoranth.Lua.Generator
 
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
-            var bindings = context.CompilationProvider.Select(static (c, ct) => Analyze(c, ct));
-            context.RegisterSourceOutput(bindings, static (spc, model) => Emit(spc, model));
+            var local = context.SyntaxProvider.ForAttributeWithMetadataName(TypeAttribute,
+                    static (node, _) => node is ClassDeclarationSyntax || node is EnumDeclarationSyntax
+                                        || node is StructDeclarationSyntax || node is RecordDeclarationSyntax,
+                    static (ctx, ct) =>
+                    {
+                        var a = ctx.Attributes[0];
+                        var path = Read(a, "Path") ?? (a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null);
+                        var c = ctx.SemanticModel.Compilation;
+                        return Emitter.ForType((INamedTypeSymbol)ctx.TargetSymbol, path, Members(a), c, BoundTest(c));
+                    })
+                .Collect();
+
+            var external = context.CompilationProvider.Select(static (c, ct) =>
+            {
+                var list = new List<TypeBinding>();
+                foreach (var (type, path, members) in Binds(c))
+                {
+                    ct.ThrowIfCancellationRequested();
+                    list.Add(Emitter.ForType(type, path, members, c, BoundTest(c)));
+                }
+                return new Model { Assembly = c.AssemblyName ?? "Assembly", Types = list };
+            });
+
+            context.RegisterSourceOutput(local.Combine(external), static (spc, pair) =>
+            {
+                var all = new List<TypeBinding>(pair.Left);
+                all.AddRange(pair.Right.Types);
+                Emit(spc, pair.Right.Assembly, all);
+            });
         }
 
-        private sealed class Model
+        private sealed class Model : System.IEquatable<Model>
         {
             public string Assembly = "";
             public List<TypeBinding> Types = new List<TypeBinding>();
+
+            public bool Equals(Model? other) => other != null && Assembly == other.Assembly && Types.SequenceEqual(other.Types);
+
+            public override bool Equals(object? obj) => Equals(obj as Model);
+
+            public override int GetHashCode() => Assembly.GetHashCode() ^ Types.Count;
         }
 
-        private static Model Analyze(Compilation c, CancellationToken ct)
+        /// <summary>The types named by [assembly: LuaBind(typeof(T))].</summary>
+        private static IEnumerable<(INamedTypeSymbol Type, string? Path, string[]? Members)> Binds(Compilation c)
         {
-            var model = new Model { Assembly = c.AssemblyName ?? "Assembly" };
-            var typeAttr = c.GetTypeByMetadataName(TypeAttribute);
             var bindAttr = c.GetTypeByMetadataName(BindAttribute);
-            if (typeAttr == null) return model;
+            if (bindAttr == null) yield break;
+            foreach (var a in c.Assembly.GetAttributes())
+            {
+                if (!SymbolEqualityComparer.Default.Equals(a.AttributeClass, bindAttr)) continue;
+                if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t)
+                    yield return (t, Read(a, "Path"), Members(a));
+            }
+        }
 
-            var requests = new List<(INamedTypeSymbol Type, string? Path, string[]? Members)>();
-            foreach (var t in AllTypes(c.Assembly.GlobalNamespace))
-            {
-                ct.ThrowIfCancellationRequested();
-                var a = t.GetAttributes().FirstOrDefault(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, typeAttr));
-                if (a != null) requests.Add((t, Read(a, "Path") ?? (a.ConstructorArguments.Length > 0 ? a.ConstructorArguments[0].Value as string : null), Members(a)));
-            }
-            if (bindAttr != null)
-            {
-                foreach (var a in c.Assembly.GetAttributes().Where(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, bindAttr)))
-                {
-                    if (a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is INamedTypeSymbol t)
-                        requests.Add((t, Read(a, "Path"), Members(a)));
-                }
-            }
-
-            // a base class bound anywhere (here, or by [LuaType] in a referenced assembly) ends the walk for inherited members
-            var bound = new HashSet<string>(requests.Select(r => Conversion.Name(r.Type)));
-            foreach (var r in requests)
-            {
-                for (var b = r.Type.BaseType; b != null; b = b.BaseType)
-                {
-                    if (b.GetAttributes().Any(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, typeAttr)))
-                        bound.Add(Conversion.Name(b));
-                }
-            }
-
-            foreach (var r in requests)
-            {
-                ct.ThrowIfCancellationRequested();
-                model.Types.Add(Emitter.ForType(r.Type, r.Path, r.Members, c, bound));
-            }
-            return model;
+        /// <summary>Whether a base class is bound (by [LuaType] anywhere, or by [LuaBind] here): the walk for
+        /// inherited members stops there, since Lua reaches them through the base class's binding.</summary>
+        private static System.Func<INamedTypeSymbol, bool> BoundTest(Compilation c)
+        {
+            var typeAttr = c.GetTypeByMetadataName(TypeAttribute);
+            var binds = new HashSet<INamedTypeSymbol>(Binds(c).Select(b => b.Type), SymbolEqualityComparer.Default);
+            return t => binds.Contains(t) || t.GetAttributes().Any(x => SymbolEqualityComparer.Default.Equals(x.AttributeClass, typeAttr));
         }
 
         private static string? Read(AttributeData a, string name)
@@ -88,42 +101,22 @@ namespace Velmoranth.Lua.Generator
             return null;
         }
 
-        private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
+        private static void Emit(SourceProductionContext spc, string assembly, List<TypeBinding> types)
         {
-            foreach (var t in ns.GetTypeMembers())
-            {
-                yield return t;
-                foreach (var n in Nested(t)) yield return n;
-            }
-            foreach (var sub in ns.GetNamespaceMembers())
-                foreach (var t in AllTypes(sub)) yield return t;
-        }
-
-        private static IEnumerable<INamedTypeSymbol> Nested(INamedTypeSymbol t)
-        {
-            foreach (var n in t.GetTypeMembers())
-            {
-                yield return n;
-                foreach (var m in Nested(n)) yield return m;
-            }
-        }
-
-        private static void Emit(SourceProductionContext spc, Model model)
-        {
-            foreach (var t in model.Types)
+            foreach (var t in types)
                 foreach (var d in t.Diagnostics)
                     spc.ReportDiagnostic(Diagnostic.Create(new DiagnosticDescriptor(d.Id, "Lua binding", "{0}", "LuaBinding",
                         DiagnosticSeverity.Error, true), d.Location, d.Message));
-            if (model.Types.Count == 0) return;
+            var ordered = types.Where(t => t.Register.Length > 0).OrderBy(t => t.Depth).ThenBy(t => t.Key, System.StringComparer.Ordinal).ToList();
+            if (ordered.Count == 0) return;
 
-            var ns = string.Join(".", model.Assembly.Split('.').Select(p => SafeIdentifier(p))) + ".LuaGenerated";
+            var ns = string.Join(".", assembly.Split('.').Select(SafeIdentifier)) + ".LuaGenerated";
             var sb = new StringBuilder();
             sb.AppendLine("// <auto-generated/> Lua bindings written by Velmoranth.Lua.Generator");
             sb.AppendLine("#nullable disable");
             sb.AppendLine("#pragma warning disable");
             sb.AppendLine($"namespace {ns}");
             sb.AppendLine("{");
-            var ordered = model.Types.Where(t => t.Register.Length > 0).OrderBy(t => t.Depth).ThenBy(t => t.Key, System.StringComparer.Ordinal).ToList();
             foreach (var t in ordered) sb.Append(t.Code);
 
             sb.AppendLine("    /// <summary>Registers every Lua binding of this assembly into a state.</summary>");

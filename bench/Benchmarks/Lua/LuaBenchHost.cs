@@ -48,7 +48,9 @@ public sealed class LuaBenchHost : IDisposable
             var dir = Path.Combine(Path.GetTempPath(), "velmoranth-bench-" + Environment.ProcessId);
             Directory.CreateDirectory(dir);
             var so = Path.Combine(dir, "rawbench.so");
-            var src = Path.Combine(AppContext.BaseDirectory, "Lua", "rawbench.c");
+            var src = Path.Combine(dir, "rawbench.c");
+            using (var res = typeof(LuaBenchHost).Assembly.GetManifestResourceStream("rawbench.c")!)
+            using (var file = File.Create(src)) res.CopyTo(file);
             var gcc = Process.Start(new ProcessStartInfo("gcc", ["-O2", "-shared", "-fPIC", "-o", so, src]) { RedirectStandardError = true })!;
             var err = gcc.StandardError.ReadToEnd();
             gcc.WaitForExit();
