@@ -30,6 +30,7 @@ public class BindingTests
     [InlineData("Point.New().Id", 7.0)]
     [InlineData("Point.New(1, 2):Plus(Point.New(10, 20)).Y", 22.0)]
     [InlineData("Color.Green", 2.0)]
+    [InlineData("Point.Mode.Round", 3.0)]
     [InlineData("(function() local b = Samples.Nested.Box.New() b.Value = 9 return b:Take() end)()", 9.0)]
     public void Static_members_getters_setters_and_enums(string expression, double expected)
     {
@@ -110,6 +111,24 @@ public class BindingTests
         lua.State.SetGlobal("P", p);
         Assert.Equal(2.0, lua.Eval<double>("P.X"));
         Assert.False(lua.Eval<bool>("rawequal(Old, P)"));
+    }
+
+    [Fact]
+    public void An_object_pushed_while_its_old_userdata_awaits_finalization_gets_a_new_one_that_stays_valid()
+    {
+        using var lua = new TestLua();
+        var s = lua.State;
+        var p = new Point(5, 6);
+        s.SetGlobal("P", p);
+        s.SetGlobal("P", (object?)null);
+        for (int i = 0; i < 10_000 && s.CountUserdataEntries() > 0; i++) s.GCStep(0);
+        Assert.Equal(1, s.ObjectCount); // the weak entry is cleared, the old __gc has not run yet
+        s.SetGlobal("P", p);
+        s.FullGC();
+        s.FullGC();
+        Assert.Equal(5.0, lua.Eval<double>("P.X"));
+        Assert.Equal(1, s.ObjectCount);
+        Assert.Same(p, s.GetGlobal<Point>("P"));
     }
 
     [Fact]

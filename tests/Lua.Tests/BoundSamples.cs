@@ -88,6 +88,9 @@ public class Point
 
     public Point Self() => this;
 
+    [LuaType]
+    public enum Mode { Flat = 0, Round = 3 }
+
     public override string ToString() => $"Point({X}, {Y})";
 }
 

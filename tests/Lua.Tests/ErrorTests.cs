@@ -49,6 +49,8 @@ public class ErrorTests
     [InlineData("Calc.Apply(function(x) error('inner lua') end, 1)", "inner lua")]
     [InlineData("Calc.CallBack(function() Calc.Throw('deep') end, 1)", "deep")]
     [InlineData("local s = Samples.Nested.Box.New() s.Hidden = 1", "'Box' has no member 'Hidden'")]
+    [InlineData("coroutine.wrap(function() Calc.CallBack(function() coroutine.yield() end, 1) end)()", "attempt to yield across")]
+    [InlineData("local function deep(n) return Calc.Apply(function(x) return deep(x + 1) end, n) end deep(1)", "stack overflow")]
     [InlineData("Widget.New():Secret()", "'Widget' has no member 'Secret'")]
     public void Errors_inside_bindings_become_Lua_errors_that_pcall_catches(string code, string message)
     {
