@@ -389,7 +389,6 @@ public sealed unsafe partial class LuaState
         var l = Enter();
         if (l == 0) return false;
         int valueIdx = lua_gettop(l);
-        var ok = false;
         var b = BeginCall(out int top, out int h);
         try
         {
@@ -397,13 +396,12 @@ public sealed unsafe partial class LuaState
             LuaStrings.Push(l, path);
             lua_pushvalue(l, valueIdx);
             PCall(l, 2, 1, h);
-            ok = lua_toboolean(l, -1) != 0;
-            return ok;
+            return lua_toboolean(l, -1) != 0;
         }
         finally
         {
             EndCall(b, top);
-            lua_settop(l, valueIdx - 1);
+            if (_l != 0) lua_settop(l, valueIdx - 1);
         }
     }
 
