@@ -1,6 +1,0 @@
-namespace Velmoranth.Lua.Generator
-{
-    internal static class Placeholder
-    {
-    }
-}

@@ -1,0 +1,127 @@
+namespace Velmoranth.Lua.Tests;
+
+public class CallTests
+{
+    private const string Script = """
+        A = { B = { C = { f = function(x) return x * 2 end } } }
+        Mod = { Add = function(a, b) return a + b end, Five = function(a, b, c, d, e) return a + b + c + d + e end,
+                Text = function() return 'hi' end, Tab = function() return { 1, 2, 3 } end,
+                Flag = function() return true end, Nothing = function() end, Many = function() return 1, 2 end,
+                Echo = function(...) return select('#', ...) end }
+        NotATable = 5
+        Proxy = setmetatable({}, { __index = function(_, k) if k == 'hello' then return function() return 'via index' end end end })
+        Strict = setmetatable({}, { __index = function(_, k) error('no field ' .. k) end })
+        """;
+
+    [Theory]
+    [InlineData("A.B.C.f", 21, 42)]
+    [InlineData("Mod.Add", 21, 22)]
+    [InlineData("Mod.Missing", 21, 0)]
+    [InlineData("NotATable.f", 21, 0)]
+    [InlineData("Missing.f", 21, 0)]
+    [InlineData("A.B", 21, 0)]
+    [InlineData("A..B", 21, 0)]
+    [InlineData("", 21, 0)]
+    public void Dotted_names_resolve_through_nested_tables(string name, int arg, int expected)
+    {
+        using var lua = new TestLua();
+        lua.Run(Script);
+        Assert.Equal(expected, name == "Mod.Add" ? lua.State.InvokeFunction<int, int, int>(name, arg, 1) : lua.State.InvokeFunction<int, int>(name, arg));
+        Assert.Equal(expected == 0, lua.Logged($"Lua function {name} not exists"));
+    }
+
+    [Fact]
+    public void Resolution_honours_metatables()
+    {
+        using var lua = new TestLua();
+        lua.Run(Script);
+        Assert.Equal("via index", lua.State.InvokeFunction<string>("Proxy.hello"));
+        var e = Assert.Throws<LuaException>(() => lua.State.CallFunction("Strict.x"));
+        Assert.Contains("no field x", e.Message);
+    }
+
+    [Fact]
+    public void Calls_carry_zero_to_five_arguments_of_mixed_kinds()
+    {
+        using var lua = new TestLua();
+        lua.Run(Script);
+        var s = lua.State;
+        Assert.Equal(0, s.InvokeFunction<int>("Mod.Echo"));
+        Assert.Equal(1, s.InvokeFunction<string, int>("Mod.Echo", "a"));
+        Assert.Equal(2, s.InvokeFunction<int, bool, int>("Mod.Echo", 1, true));
+        Assert.Equal(3, s.InvokeFunction<int, int, int, int>("Mod.Echo", 1, 2, 3));
+        Assert.Equal(4, s.InvokeFunction<string, int, string, string, int>("Mod.Echo", "a", 1, "b", "c"));
+        Assert.Equal(5, s.InvokeFunction<object?, object?, float, string, int, int>("Mod.Echo", null, null, 1f, "x", 2));
+        Assert.Equal(15, s.InvokeFunction<int, int, int, int, int, int>("Mod.Five", 1, 2, 3, 4, 5));
+        s.CallFunction("Mod.Five", 1, 2, 3, 4, 5);
+        s.CallFunction("Mod.Nothing");
+        Assert.DoesNotContain(lua.Lines, l => l.Level >= Velmoranth.Engine.LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Results_convert_to_the_requested_kind_with_defaults_for_nil()
+    {
+        using var lua = new TestLua();
+        lua.Run(Script);
+        var s = lua.State;
+        Assert.Equal(22.5f, s.InvokeFunction<double, double, float>("Mod.Add", 20, 2.5));
+        Assert.Equal(22.5, s.InvokeFunction<double, double, double>("Mod.Add", 20, 2.5));
+        Assert.Equal("hi", s.InvokeFunction<string>("Mod.Text"));
+        Assert.True(s.InvokeFunction<bool>("Mod.Flag"));
+        Assert.Equal(1.0, s.InvokeFunction<object>("Mod.Many"));
+        using (var t = s.InvokeFunction<LuaTable>("Mod.Tab")!) Assert.Equal([1, 2, 3], t.ToArray<int>());
+        Assert.Equal(0, s.InvokeFunction<int>("Mod.Nothing"));
+        Assert.Null(s.InvokeFunction<string>("Mod.Nothing"));
+        Assert.Null(s.InvokeFunction<LuaTable>("Mod.Missing"));
+        Assert.False(s.InvokeFunction<bool>("Mod.Missing"));
+    }
+
+    [Fact]
+    public void SetGlobal_makes_the_tables_on_the_way_and_refuses_a_path_through_a_non_table()
+    {
+        using var lua = new TestLua();
+        lua.Run(Script);
+        var s = lua.State;
+        Assert.True(s.SetGlobal("Bag(Clone).transform", "t"));
+        Assert.True(s.SetGlobal("X.Y.Z", 3));
+        Assert.True(s.SetGlobal("Top", true));
+        Assert.Equal("t", lua.Eval<string>("_G['Bag(Clone)'].transform"));
+        Assert.Equal(3, s.GetGlobal<int>("X.Y.Z"));
+        Assert.True(s.GetGlobal<bool>("Top"));
+        Assert.False(s.SetGlobal("NotATable.x", 1));
+        Assert.True(lua.Logged("Lua set NotATable.x failed"));
+    }
+
+    [Fact]
+    public void Functions_and_tables_are_found_by_name_as_references()
+    {
+        using var lua = new TestLua();
+        lua.Run(Script);
+        using var f = lua.State.GetFunction("A.B.C.f")!;
+        Assert.Equal(10, f.Invoke<int, int>(5));
+        using var t = lua.State.GetTable("A.B")!;
+        Assert.NotNull(t.Get<LuaTable>("C"));
+        Assert.Null(lua.State.GetFunction("A.B"));
+        Assert.Null(lua.State.GetTable("A.B.C.f"));
+    }
+
+    [Fact]
+    public void A_coroutine_calling_into_CSharp_that_calls_back_into_Lua_works()
+    {
+        using var lua = new TestLua();
+        lua.Run("""
+            function Double(x) return x * 2 end
+            local co = coroutine.create(function(a)
+                Calc.CallBack(function(v) R = Double(v) end, a)
+                local b = coroutine.yield(R)
+                Calc.CallBack(function(v) R = Double(v) + 1 end, b)
+                return R
+            end)
+            local _, first = coroutine.resume(co, 5)
+            local _, second = coroutine.resume(co, 7)
+            Results = { first, second }
+            """);
+        using var t = lua.State.GetTable("Results")!;
+        Assert.Equal([10, 15], t.ToArray<int>());
+    }
+}
