@@ -1,6 +1,6 @@
 namespace FrameworkX.Manager;
 
 /// <summary>Typed asset loading and the scene switch (registered as "AssetManager").</summary>
-public class AssetManager : View
+public partial class AssetManager : View
 {
 }
