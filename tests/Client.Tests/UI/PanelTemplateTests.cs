@@ -20,7 +20,7 @@ public sealed class PanelTemplateTests : IDisposable
     [InlineData("ui/messagebox.ab", "messageBoxPanel", "bg/btn_Okay", 70f, -96f, 124f, 52f)]
     [InlineData("ui/messagebox.ab", "messageBoxPanel", "bg/_text_hint", 0f, 118f, 400f, 40f)]
     [InlineData("ui/hotupdate.ab", "HotUpdatePanel", "go_loading_progress_bar/tran_progress", 8.65f, 0f, 772.7f, 18f)]
-    [InlineData("ui/hotupdate.ab", "HotUpdatePanel", "firstLogin", -40f, 20f, 320f, 120f)]
+    [InlineData("ui/hotupdate.ab", "HotUpdatePanel", "firstLogin", -24f, 20f, 280f, 110f)]
     public void Children_keep_the_anchored_place_and_size_the_template_gives(string key, string asset, string path, float x, float y, float w, float h)
     {
         var obj = Load(key).Get<Template>(asset)!.Instantiate(_ui.Assets.UITopRoot, _ui.Host, PanelBundleFiles.For(_ui.Host))!;
