@@ -54,12 +54,7 @@ public sealed class PanelHost : IDisposable
         Host.RunFrame(1f / 30f);
     }
 
-    private static void Reset()
-    {
-        ClientStatics.ResetForTests();
-        UIManager.ResetForTests();
-        LanguageMgr.ResetForTests();
-    }
+    private static void Reset() => ClientStatics.ResetForTests();
 
     public EngineHost Host => _client.Host;
 
