@@ -8,6 +8,7 @@ packages=(
   libluajit-5.1-2      # the Lua engine
   lua-cjson lua-lpeg lua-socket   # native Lua modules the state opens
   fonts-droid-fallback # CJK-capable font copied into the font bundle
+  fonts-dejavu-core    # Latin letters and digits the CJK font lacks, the font bundle's second font
   xvfb xauth           # virtual screen for window tests and screenshots
   imagemagick          # screenshots of the virtual screen
   xdotool              # key presses sent to the window in window tests

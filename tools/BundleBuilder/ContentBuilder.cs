@@ -11,7 +11,7 @@ public sealed record BuildResult(bool UpToDate, IReadOnlyList<string> Files);
 /// <summary>
 /// Builds a content folder into an output folder: the bundles of the map, the Lua source bundles "luacode.ab"
 /// and "luadata.ab" (every "lua/**/*.lua"; those under "lua/Data/" go to luadata), the font bundle
-/// "ui/font.ab", the manifest bundle "ab" and "files.txt". Every file is written atomically; the build stamp is
+/// "ui/font.ab" (the main font and the Latin font), the manifest bundle "ab" and "files.txt". Every file is written atomically; the build stamp is
 /// written last, so an interrupted build is redone by the next run. When the stamp matches the inputs and every
 /// listed file is present, nothing is written.
 /// </summary>
@@ -25,8 +25,11 @@ public static class ContentBuilder
     /// <summary>The font's names inside "ui/font.ab", whichever file it was copied from.</summary>
     public const string FontListedName = "assets/ui/font/font.ttf";
 
+    /// <summary>The second font's names inside "ui/font.ab" (looked up as "latin").</summary>
+    public const string LatinFontListedName = "assets/ui/font/latin.ttf";
+
     // Bumped whenever the builder starts writing something else from the same inputs.
-    private const string BuilderRevision = "bundle-builder 1";
+    private const string BuilderRevision = "bundle-builder 2";
 
     private sealed record Planned(string Listed, string Lookup, AssetKind Kind);
 
@@ -45,7 +48,8 @@ public static class ContentBuilder
         var mapBytes = File.ReadAllBytes(mapPath);
         var specs = BundleMap.Read(content, mapBytes);
         var lua = ReadLua(content);
-        var font = ReadFont(options.FontPath);
+        var font = ReadFont(options.FontPath, "--font");
+        var latinFont = ReadFont(options.LatinFontPath, "--latin-font");
         var sources = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var a in specs.SelectMany(s => s.Assets))
             if (!sources.ContainsKey(a.FullPath)) sources[a.FullPath] = File.ReadAllBytes(a.FullPath);
@@ -56,11 +60,11 @@ public static class ContentBuilder
 
         // Atlas sources name their texture; template sources only name assets of planned bundles, so these
         // bytes are all the inputs there are.
-        var stamp = Fingerprint(mapBytes, specs, sources, lua, font);
+        var stamp = Fingerprint(mapBytes, specs, sources, lua, font, latinFont);
         if (IsUpToDate(outDir, stamp, out var listed)) return new BuildResult(true, listed);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        files[BundleMap.FontKey] = FontBundle(font);
+        files[BundleMap.FontKey] = FontBundle(font, latinFont);
         files[BundleMap.LuaDataKey] = LuaBundle(lua, data: true);
         files[BundleMap.LuaCodeKey] = LuaBundle(lua, data: false);
         foreach (var spec in specs) files[spec.Key] = MapBundle(content, spec, sources, plan, graph);
@@ -96,9 +100,9 @@ public static class ContentBuilder
 
     private static bool IsData(LuaSource s) => s.Relative.StartsWith(LuaDataFolder + "/", StringComparison.Ordinal);
 
-    private static byte[] ReadFont(string path)
+    private static byte[] ReadFont(string path, string option)
     {
-        if (!File.Exists(path)) throw new BuildException($"font file \"{path}\" does not exist (give another with --font)");
+        if (!File.Exists(path)) throw new BuildException($"font file \"{path}\" does not exist (give another with {option})");
         var bytes = File.ReadAllBytes(path);
         if (!FontFileAsset.LooksLikeFont(bytes)) throw new BuildException($"font file \"{path}\" is not a TrueType or OpenType file");
         return bytes;
@@ -108,7 +112,11 @@ public static class ContentBuilder
     {
         var plan = new Dictionary<string, List<Planned>>(StringComparer.Ordinal)
         {
-            [BundleMap.FontKey] = [new Planned(FontListedName, BundleNames.StemOf(FontListedName), AssetKind.Font)],
+            [BundleMap.FontKey] =
+            [
+                new Planned(FontListedName, BundleNames.StemOf(FontListedName), AssetKind.Font),
+                new Planned(LatinFontListedName, BundleNames.StemOf(LatinFontListedName), AssetKind.Font),
+            ],
             [BundleMap.LuaDataKey] = lua.Where(IsData).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
             [BundleMap.LuaCodeKey] = lua.Where(l => !IsData(l)).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
         };
@@ -128,7 +136,7 @@ public static class ContentBuilder
         return plan;
     }
 
-    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font)
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font, byte[] latinFont)
     {
         var h = new XxHash128();
         void Add(ReadOnlySpan<byte> bytes)
@@ -153,6 +161,7 @@ public static class ContentBuilder
             Add(l.Bytes);
         }
         Add(font);
+        Add(latinFont);
         return Convert.ToHexStringLower(h.GetCurrentHash());
     }
 
@@ -187,10 +196,11 @@ public static class ContentBuilder
 
     // ---- bundles ----
 
-    private static byte[] FontBundle(byte[] font)
+    private static byte[] FontBundle(byte[] font, byte[] latinFont)
     {
         var w = new BundleWriter();
         w.AddFont(FontListedName, font);
+        w.AddFont(LatinFontListedName, latinFont);
         return w.ToArray();
     }
 

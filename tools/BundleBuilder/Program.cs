@@ -2,14 +2,14 @@ namespace Velmoranth.BundleBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: bundle-builder --content <dir> --out <dir> [--font <ttf>]";
+    private const string Usage = "usage: bundle-builder --content <dir> --out <dir> [--font <ttf>] [--latin-font <ttf>]";
 
     /// <summary>0 when built or already up to date, 1 on a build error, 2 on bad arguments.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? content = null, outDir = null, font = null;
+        string? content = null, outDir = null, font = null, latinFont = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -18,6 +18,7 @@ public static class Program
                 case "--content": content = Next(); break;
                 case "--out": outDir = Next(); break;
                 case "--font": font = Next(); break;
+                case "--latin-font": latinFont = Next(); break;
                 case "-h" or "--help":
                     stdout.WriteLine(Usage);
                     return 0;
@@ -27,14 +28,15 @@ public static class Program
                     return 2;
             }
         }
-        if (string.IsNullOrEmpty(content) || string.IsNullOrEmpty(outDir) || font == "")
+        if (string.IsNullOrEmpty(content) || string.IsNullOrEmpty(outDir) || font == "" || latinFont == "")
         {
             stderr.WriteLine("bundle-builder: --content and --out are required, each with a folder");
             stderr.WriteLine(Usage);
             return 2;
         }
 
-        var options = new BuildOptions { ContentDir = content, OutDir = outDir, FontPath = font ?? BuildOptions.DefaultFont };
+        var options = new BuildOptions { ContentDir = content, OutDir = outDir, FontPath = font ?? BuildOptions.DefaultFont,
+            LatinFontPath = latinFont ?? BuildOptions.DefaultLatinFont };
         try
         {
             var result = ContentBuilder.Build(options);

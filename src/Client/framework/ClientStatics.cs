@@ -1,5 +1,6 @@
 using FrameworkX;
 using FrameworkX.Manager;
+using FrameworkX.UI;
 
 namespace Velmoranth.Client;
 
@@ -18,5 +19,7 @@ internal static class ClientStatics
         Controller.m_instance = null;
         FrameManager.s_instance = null;
         GameEntrance._instance = null;
+        UIManager.ResetForTests();
+        LanguageMgr.ResetForTests();
     }
 }

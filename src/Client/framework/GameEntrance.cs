@@ -1,5 +1,7 @@
 using FrameworkX.Manager;
+using UIEx;
 using Velmoranth.Engine;
+using Velmoranth.Engine.UI;
 
 namespace FrameworkX;
 
@@ -19,6 +21,15 @@ public class GameEntrance : Component
     /// managers are added to this object, so they survive scene loads with it.</summary>
     public static void BuildFirstScene(EngineHost host)
     {
+        ClientComponentTypes.Register(host);
+        // The UI event system comes before the managers, which find it when they start; it outlives scene loads.
+        if (EventSystem.Of(host) is null)
+        {
+            var events = new SceneObject("EventSystem", host);
+            events.AddComponent<EventSystem>();
+            events.AddComponent<CustomStandaloneInputModule>();
+            host.Scenes.KeepAcrossLoads(events);
+        }
         var root = new SceneObject(Facade.GameManagerObjectName, host);
         root.AddComponent<GameEntrance>();
     }

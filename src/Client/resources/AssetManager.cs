@@ -3,7 +3,7 @@ using Velmoranth.Engine;
 namespace FrameworkX.Manager;
 
 /// <summary>Typed asset loading and the scene switch (registered as "AssetManager").</summary>
-public class AssetManager : View
+public partial class AssetManager : View
 {
     /// <summary>
     /// Loads the bundle through the store and calls back with (a new instance of the template

@@ -67,8 +67,12 @@ public sealed class Template : BundleAsset
     private SceneObject Make(Context ctx, TemplateNode node, Transform? parent, string path)
     {
         SceneObject so;
+        bool rectPlaced = false;
         if (node.Rect is { } rect && ctx.Services.RectTransformFactory is { } factory)
+        {
             so = new SceneObject(node.Name, ctx.Host, o => factory(o, rect));
+            rectPlaced = true;
+        }
         else
             so = new SceneObject(node.Name, ctx.Host);
         if (parent is null) so.SetActive(false);   // the root stays off until the whole tree is made
@@ -79,7 +83,9 @@ public sealed class Template : BundleAsset
         }
         so.Layer = node.Layer;
         var t = so.Transform;
-        t.LocalPosition = node.Position;
+        // A rect transform's x and y follow from its anchored values; only the depth is the node's own.
+        if (rectPlaced) t.LocalPosition = t.LocalPosition with { Z = node.Position.Z };
+        else t.LocalPosition = node.Position;
         t.LocalRotation = node.Rotation;
         t.LocalScale = node.Scale;
 
