@@ -27,7 +27,7 @@ internal sealed class PanelBundleFiles : IBundleAssetResolver
         var files = For(host);
         var template = files.LoadTemplate(bundle, assetName);
         if (template is null) return;
-        var resolver = TemplateServices.For(host).Resolver ?? files;
+        var resolver = files;   // it loaded the bundles itself, so it resolves their references
         var instance = template.Instantiate(null, host, resolver);
         if (instance is null) return;
         instance.Name = assetName;

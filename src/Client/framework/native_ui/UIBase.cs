@@ -18,9 +18,23 @@ public delegate void PanelPrefabLoader(string bundle, string assetName, Action<S
 /// </summary>
 public abstract class UIBase
 {
-    /// <summary>Where panels get their template instances. Until the bundle store is merged this reads the
-    /// bundle files directly; point it at <c>AssetManager.LoadPrefab</c> then.</summary>
-    internal static PanelPrefabLoader LoadPrefab = PanelBundleFiles.LoadPrefab;
+    /// <summary>Where panels get their template instances: through the asset manager and the bundle store
+    /// once they are registered, else (tests, tools) straight from the bundle files.</summary>
+    internal static PanelPrefabLoader LoadPrefab = ThroughAssetManager;
+
+    private static void ThroughAssetManager(string bundle, string assetName, Action<SceneObject> onLoaded)
+    {
+        var assets = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset);
+        if (assets is null || !EngineObject.IsAlive(assets) || assets.ResManager is null)
+        {
+            PanelBundleFiles.LoadPrefab(bundle, assetName, onLoaded);
+            return;
+        }
+        assets.LoadPrefab(bundle, assetName, (obj, _) =>
+        {
+            if (obj is SceneObject instance) onLoaded(instance);
+        });
+    }
 
     // Grows on every close, so an instance that arrives for a panel closed meanwhile is thrown away.
     private int _generation;
