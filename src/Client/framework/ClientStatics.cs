@@ -18,5 +18,6 @@ internal static class ClientStatics
         Controller.m_instance = null;
         FrameManager.s_instance = null;
         GameEntrance._instance = null;
+        ThreadManager.ResetStatics();
     }
 }
