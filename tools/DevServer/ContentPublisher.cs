@@ -1,0 +1,158 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Velmoranth.DevServer;
+
+/// <summary>One published content version: the folder, its list and the version record made for it.</summary>
+public sealed class PublishedContent
+{
+    internal PublishedContent(int generation, string folder, byte[] fileList, string filesMd5, byte[] record,
+        IReadOnlyDictionary<string, string> files, string resWebUrl)
+    {
+        Generation = generation;
+        Folder = folder;
+        FileList = fileList;
+        FilesMd5 = filesMd5;
+        VersionRecord = record;
+        Files = files;
+        ResWebUrl = resWebUrl;
+    }
+
+    /// <summary>Publish counter; the content is served below "{contentBase}{Generation}/".</summary>
+    public int Generation { get; }
+
+    public string Folder { get; }
+
+    /// <summary>The bytes of "files.txt" as served.</summary>
+    public byte[] FileList { get; }
+
+    /// <summary>MD5 of <see cref="FileList"/>, 32 lower-case hex digits.</summary>
+    public string FilesMd5 { get; }
+
+    /// <summary>The version record JSON answered to the version query.</summary>
+    public byte[] VersionRecord { get; }
+
+    /// <summary>Listed path -> full file path; nothing else is served.</summary>
+    public IReadOnlyDictionary<string, string> Files { get; }
+
+    public string ResWebUrl { get; }
+}
+
+/// <summary>
+/// Holds the published content. <see cref="Publish"/> reads a content folder (tools/BundleBuilder's
+/// output: "files.txt" and the listed files), checks every entry, and swaps the version record and the
+/// list in with one reference write: a request sees the old pair or the new pair, never a mix. Each
+/// version is served under its own generation path, so a client that got the old record still fetches
+/// the old list and files while a few newer versions are published. A published folder must not be
+/// changed afterwards; publish a new folder instead.
+/// </summary>
+public sealed class ContentPublisher
+{
+    /// <summary>Generations kept reachable beside the current one.</summary>
+    public const int KeptGenerations = 3;
+
+    private readonly object _publishLock = new();
+    private readonly VersionConfig _defaultConfig;
+    private readonly Func<string> _contentBase;
+    private PublishedContent? _current;
+    private IReadOnlyDictionary<int, PublishedContent> _recent = new Dictionary<int, PublishedContent>();
+    private int _generation;
+
+    /// <param name="contentBase">The content server's base URL ending in "/"; asked at each publish
+    /// (the port may only be known once the server listens).</param>
+    public ContentPublisher(VersionConfig defaultConfig, Func<string> contentBase)
+    {
+        _defaultConfig = defaultConfig;
+        _contentBase = contentBase;
+    }
+
+    /// <summary>The current pair, or nothing before the first publish.</summary>
+    public PublishedContent? Current => Volatile.Read(ref _current);
+
+    /// <summary>A published version still served, by generation.</summary>
+    public PublishedContent? Find(int generation) =>
+        Volatile.Read(ref _recent).TryGetValue(generation, out var c) ? c : null;
+
+    /// <summary>Publishes a content folder with the default config or <paramref name="config"/>. Bad
+    /// content (no list, an entry that leaves the folder, a missing file, a digest that does not match)
+    /// is refused with an <see cref="InvalidDataException"/> and the current pair stays.</summary>
+    public PublishedContent Publish(string folder, VersionConfig? config = null)
+    {
+        var root = Path.GetFullPath(folder);
+        if (!root.EndsWith('/')) root += "/";
+        var listPath = root + "files.txt";
+        byte[] list;
+        try { list = File.ReadAllBytes(listPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"content folder {root} has no readable files.txt: {e.Message}", e);
+        }
+
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        int lineNo = 0;
+        foreach (var raw in Encoding.UTF8.GetString(list).Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Replace("\r", "");
+            if (line.Length == 0) continue;
+            var fields = line.Split('|');
+            if (fields.Length != 2) continue;   // the client skips such lines too
+            var (path, md5) = (fields[0], fields[1]);
+            var full = ContentPaths.Resolve(root, path, out var reason)
+                ?? throw new InvalidDataException($"files.txt line {lineNo}: \"{path}\" is refused: {reason}");
+            if (!File.Exists(full)) throw new InvalidDataException($"files.txt line {lineNo}: {path} is listed but missing");
+            var actual = FileMd5(full);
+            if (!string.Equals(actual, md5, StringComparison.Ordinal))
+                throw new InvalidDataException($"files.txt line {lineNo}: {path} has the digest {actual}, the list says {md5}");
+            files.TryAdd(path, full);
+        }
+
+        lock (_publishLock)
+        {
+            var cfg = config ?? _defaultConfig;
+            int generation = _generation + 1;
+            var resWebUrl = _contentBase() + generation + "/";
+            var filesMd5 = Convert.ToHexStringLower(MD5.HashData(list));
+            var content = new PublishedContent(generation, root, list, filesMd5, cfg.ToRecordJson(resWebUrl, filesMd5), files, resWebUrl);
+            var recent = Volatile.Read(ref _recent)
+                .Where(kv => kv.Key > generation - 1 - KeptGenerations)
+                .ToDictionary(kv => kv.Key, kv => kv.Value);
+            recent[generation] = content;
+            // The list and the files of the new version are reachable before its record is answered.
+            Volatile.Write(ref _recent, recent);
+            Volatile.Write(ref _current, content);
+            _generation = generation;
+            return content;
+        }
+    }
+
+    private static string FileMd5(string path)
+    {
+        using var s = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(s));
+    }
+}
+
+/// <summary>Path rules for listed entries: no empty, rooted, "..", "\" or ":" paths, and the full path
+/// stays inside the content folder.</summary>
+public static class ContentPaths
+{
+    public static string? Resolve(string rootWithSlash, string path, out string reason)
+    {
+        reason = "";
+        if (path.Length == 0 || path.Trim().Length == 0) reason = "the path is empty";
+        else if (path.Contains('\\')) reason = "the path holds a \"\\\"";
+        else if (path.Contains(':')) reason = "the path holds a \":\"";
+        else if (path.Contains('\0')) reason = "the path holds a NUL character";
+        else if (path.StartsWith('/') || Path.IsPathRooted(path)) reason = "the path is rooted";
+        else if (path.Split('/').Any(p => p == "..")) reason = "the path climbs out with \"..\"";
+        if (reason.Length > 0) return null;
+        var full = Path.GetFullPath(Path.Combine(rootWithSlash, path));
+        if (!full.StartsWith(rootWithSlash, StringComparison.Ordinal) || full.Length == rootWithSlash.Length)
+        {
+            reason = "the path leaves the content folder";
+            return null;
+        }
+        return full;
+    }
+}
