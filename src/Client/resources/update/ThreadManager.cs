@@ -43,7 +43,7 @@ public class ThreadManager : View
 
     protected override void OnStart()
     {
-        if (thread is { ThreadState: System.Threading.ThreadState.Unstarted }) thread.Start();
+        if (thread is not null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0) thread.Start();
     }
 
     /// <summary>Queues an event; <paramref name="callback"/> becomes the completion callback.</summary>
