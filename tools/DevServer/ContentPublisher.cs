@@ -42,20 +42,17 @@ public sealed class PublishedContent
 /// Holds the published content. <see cref="Publish"/> reads a content folder (tools/BundleBuilder's
 /// output: "files.txt" and the listed files), checks every entry, and swaps the version record and the
 /// list in with one reference write: a request sees the old pair or the new pair, never a mix. Each
-/// version is served under its own generation path, so a client that got the old record still fetches
-/// the old list and files while a few newer versions are published. A published folder must not be
-/// changed afterwards; publish a new folder instead.
+/// version is served under its own generation path for the server's life, so a client that got an
+/// older record still fetches that record's list and files (as long as their folder is on disk). A
+/// published folder must not be changed afterwards; publish a new folder instead.
 /// </summary>
 public sealed class ContentPublisher
 {
-    /// <summary>Generations kept reachable beside the current one.</summary>
-    public const int KeptGenerations = 3;
-
     private readonly object _publishLock = new();
     private readonly VersionConfig _defaultConfig;
     private readonly Func<string> _contentBase;
     private PublishedContent? _current;
-    private IReadOnlyDictionary<int, PublishedContent> _recent = new Dictionary<int, PublishedContent>();
+    private IReadOnlyDictionary<int, PublishedContent> _generations = new Dictionary<int, PublishedContent>();
     private int _generation;
 
     /// <param name="contentBase">The content server's base URL ending in "/"; asked at each publish
@@ -71,7 +68,7 @@ public sealed class ContentPublisher
 
     /// <summary>A published version still served, by generation.</summary>
     public PublishedContent? Find(int generation) =>
-        Volatile.Read(ref _recent).TryGetValue(generation, out var c) ? c : null;
+        Volatile.Read(ref _generations).TryGetValue(generation, out var c) ? c : null;
 
     /// <summary>Publishes a content folder with the default config or <paramref name="config"/>. Bad
     /// content (no list, an entry that leaves the folder, a missing file, a digest that does not match)
@@ -114,12 +111,9 @@ public sealed class ContentPublisher
             var resWebUrl = _contentBase() + generation + "/";
             var filesMd5 = Convert.ToHexStringLower(MD5.HashData(list));
             var content = new PublishedContent(generation, root, list, filesMd5, cfg.ToRecordJson(resWebUrl, filesMd5), files, resWebUrl);
-            var recent = Volatile.Read(ref _recent)
-                .Where(kv => kv.Key > generation - 1 - KeptGenerations)
-                .ToDictionary(kv => kv.Key, kv => kv.Value);
-            recent[generation] = content;
+            var generations = new Dictionary<int, PublishedContent>(Volatile.Read(ref _generations)) { [generation] = content };
             // The list and the files of the new version are reachable before its record is answered.
-            Volatile.Write(ref _recent, recent);
+            Volatile.Write(ref _generations, generations);
             Volatile.Write(ref _current, content);
             _generation = generation;
             return content;
