@@ -19,5 +19,6 @@ internal static class ClientStatics
         FrameManager.s_instance = null;
         GameEntrance._instance = null;
         ThreadManager.ResetStatics();
+        MultithreadingDownload.ResetStatics();
     }
 }

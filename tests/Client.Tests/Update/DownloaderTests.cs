@@ -120,4 +120,30 @@ public class DownloaderTests
         Assert.Contains("404", error);
         Assert.True(host.Log.Contains("下载第3个文件,url=" + server.Url("/missing")));
     }
+
+    [Fact]
+    public void Pass_shows_its_progress_every_frame_and_reports_its_end_on_the_main_thread()
+    {
+        var files = new Dictionary<string, byte[]>();
+        for (int i = 0; i < 3; i++) files["/f" + i] = new byte[20000 + i];
+        using var server = LoopbackServer.Files(files);
+        using var host = new ClientTestHost();
+        var owner = new SceneObject("GameManager", host.Host).AddComponent<TaskOwner>();
+        var bundle = host.Paths.PersistentDataPath + "/ab/";
+        var items = files.Select(kv => new DownloadItem(new UpdateFileInfo(kv.Key[1..], MD5.md5bytes(kv.Value)), server.Url(kv.Key), bundle + kv.Key[1..])).ToList();
+        var pass = new DownloadPass(items, TimeSpan.FromSeconds(5), host.Host);
+        var frames = new List<DownloadProgress>();
+        int reportedOn = -1;
+
+        pass.Start(owner, p => reportedOn = Environment.CurrentManagedThreadId, frames.Add);
+        Assert.True(host.Host.RunUntil(() => reportedOn != -1, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(Environment.CurrentManagedThreadId, reportedOn);
+        Assert.True(pass.Succeeded);
+        Assert.Equal(new DownloadProgress(0, 3, 0, 0), frames[0]);
+        Assert.Equal(3, pass.Progress.Done);
+        Assert.Equal(60003, pass.Progress.BytesReceived);
+        Assert.True(frames.Zip(frames.Skip(1)).All(p => p.First.Done <= p.Second.Done));
+        Assert.All(items, i => Assert.Equal(files["/" + i.Entry.m_strPath].Length, new FileInfo(i.Target).Length));
+    }
 }

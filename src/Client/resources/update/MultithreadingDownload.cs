@@ -164,6 +164,12 @@ public class MultithreadingDownload
         _abort.Cancel();
     }
 
+    /// <summary>Zeroes the class-wide byte counter (tests run many passes in one process).</summary>
+    internal static void ResetStatics()
+    {
+        lock (_lockObj) accumulateBytesReceived = 0;
+    }
+
     private void WorkerLoop(Queue<Action> queue)
     {
         while (true)
