@@ -47,6 +47,7 @@ public sealed class HttpServers : IAsyncDisposable
     /// <summary>Starts both servers and publishes <see cref="HttpServerOptions.ContentFolder"/> when given.</summary>
     public static async Task<HttpServers> StartAsync(HttpServerOptions options, CancellationToken cancel = default)
     {
+        options.Validate();
         var config = options.VersionConfigFile is null ? new VersionConfig() : VersionConfig.Load(options.VersionConfigFile);
         HttpServers? servers = null;
         var publisher = new ContentPublisher(config, () => servers!._contentBase);
@@ -57,14 +58,21 @@ public sealed class HttpServers : IAsyncDisposable
         MapVersion(version, publisher);
         servers = new HttpServers(version, content, publisher);
 
-        await content.StartAsync(cancel).ConfigureAwait(false);
-        servers.ContentPort = BoundPort(content);
-        servers._contentBase = options.ContentBaseUrl ?? $"http://127.0.0.1:{servers.ContentPort}/content/";
-        await version.StartAsync(cancel).ConfigureAwait(false);
-        servers.VersionPort = BoundPort(version);
-
-        if (options.ContentFolder is not null) servers.Publish(options.ContentFolder);
-        return servers;
+        try
+        {
+            await content.StartAsync(cancel).ConfigureAwait(false);
+            servers.ContentPort = BoundPort(content);
+            servers._contentBase = options.ContentBaseFor(servers.ContentPort);
+            await version.StartAsync(cancel).ConfigureAwait(false);
+            servers.VersionPort = BoundPort(version);
+            if (options.ContentFolder is not null) servers.Publish(options.ContentFolder);
+            return servers;
+        }
+        catch
+        {
+            await servers.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     private static WebApplication Build(int port)
