@@ -3,6 +3,9 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Velmoranth.DevServer;
 
 namespace Velmoranth.Tools.Tests;
@@ -184,5 +187,47 @@ public sealed class DevServerHttpTests : IAsyncLifetime
         var status = int.Parse(text.Split(' ')[1]);
         int bodyAt = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (status, bodyAt < 0 ? "" : text[(bodyAt + 4)..]);
+    }
+
+    [Fact]
+    public async Task A_source_folder_rebuilt_after_publishing_does_not_change_what_is_served()
+    {
+        var dir = Folder("v1", new() { ["ui/font.ab"] = "font" });
+        var published = _servers.Publish(dir);
+        File.WriteAllText(Path.Combine(dir, "ui/font.ab"), "rebuilt");
+        File.WriteAllText(Path.Combine(dir, "files.txt"), "ui/font.ab|" + Md5(Encoding.UTF8.GetBytes("rebuilt")));
+
+        Assert.Equal("font", await s_http.GetStringAsync(published.ResWebUrl + "ui/font.ab"));
+        Assert.Equal(published.FileList, await s_http.GetByteArrayAsync(published.ResWebUrl + "files.txt"));
+    }
+
+    [Fact]
+    public async Task Hosted_service_starts_the_servers_from_the_Http_settings()
+    {
+        var dir = Folder("v1", new() { ["a.ab"] = "a" });
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { Args = [] });
+        builder.Configuration.AddCommandLine(["--version-port=0", "--content-port=0", "--content=" + dir], HttpServerOptions.SwitchMappings.ToDictionary());
+        builder.AddHttpServers();
+        using var host = builder.Build();
+        await host.StartAsync();
+        try
+        {
+            var servers = host.Services.GetRequiredService<HttpServersService>().Servers!;
+            var record = JsonDocument.Parse(await s_http.GetStringAsync(servers.VersionUrl)).RootElement;
+            Assert.Equal("a", await s_http.GetStringAsync(record.GetProperty("res_web_url").GetString() + "a.ab"));
+        }
+        finally { await host.StopAsync(); }
+    }
+
+    [Theory]
+    [InlineData(-1, 0, null)]
+    [InlineData(0, 70000, null)]
+    [InlineData(0, 0, "ftp://127.0.0.1/content/")]
+    [InlineData(0, 0, "content/")]
+    public void Bad_settings_are_refused_by_name(int versionPort, int contentPort, string? baseUrl)
+    {
+        var o = new HttpServerOptions { VersionPort = versionPort, ContentPort = contentPort, ContentBaseUrl = baseUrl };
+        var e = Assert.Throws<ArgumentException>(o.Validate);
+        Assert.Contains("setting Http:", e.Message);
     }
 }

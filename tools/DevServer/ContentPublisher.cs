@@ -21,6 +21,7 @@ public sealed class PublishedContent
     /// <summary>Publish counter; the content is served below "{contentBase}{Generation}/".</summary>
     public int Generation { get; }
 
+    /// <summary>The folder it was published from (what is served is a copy).</summary>
     public string Folder { get; }
 
     /// <summary>The bytes of "files.txt" as served.</summary>
@@ -40,27 +41,31 @@ public sealed class PublishedContent
 
 /// <summary>
 /// Holds the published content. <see cref="Publish"/> reads a content folder (tools/BundleBuilder's
-/// output: "files.txt" and the listed files), checks every entry, and swaps the version record and the
-/// list in with one reference write: a request sees the old pair or the new pair, never a mix. Each
-/// version is served under its own generation path for the server's life, so a client that got an
-/// older record still fetches that record's list and files (as long as their folder is on disk). A
-/// published folder must not be changed afterwards; publish a new folder instead.
+/// output: "files.txt" and the listed files), copies the list and every listed file into a snapshot
+/// folder of its own, checks each copy against its listed digest, and then swaps the version record and
+/// the list in with one reference write: a request sees the old pair or the new pair, never a mix. The
+/// source folder may be rebuilt afterwards without touching what is served. Each version is served under
+/// its own generation path for the server's life, so a client that got an older record still fetches
+/// that record's list and files.
 /// </summary>
 public sealed class ContentPublisher
 {
     private readonly object _publishLock = new();
     private readonly VersionConfig _defaultConfig;
     private readonly Func<string> _contentBase;
+    private readonly string _store;
     private PublishedContent? _current;
     private IReadOnlyDictionary<int, PublishedContent> _generations = new Dictionary<int, PublishedContent>();
     private int _generation;
 
     /// <param name="contentBase">The content server's base URL ending in "/"; asked at each publish
     /// (the port may only be known once the server listens).</param>
-    public ContentPublisher(VersionConfig defaultConfig, Func<string> contentBase)
+    /// <param name="storeFolder">Where the snapshots of the published versions are kept.</param>
+    public ContentPublisher(VersionConfig defaultConfig, Func<string> contentBase, string storeFolder)
     {
         _defaultConfig = defaultConfig;
         _contentBase = contentBase;
+        _store = Path.GetFullPath(storeFolder);
     }
 
     /// <summary>The current pair, or nothing before the first publish.</summary>
@@ -75,16 +80,46 @@ public sealed class ContentPublisher
     /// is refused with an <see cref="InvalidDataException"/> and the current pair stays.</summary>
     public PublishedContent Publish(string folder, VersionConfig? config = null)
     {
-        var root = Path.GetFullPath(folder);
-        if (!root.EndsWith('/')) root += "/";
-        var listPath = root + "files.txt";
+        var source = Path.GetFullPath(folder);
+        if (!source.EndsWith('/')) source += "/";
         byte[] list;
-        try { list = File.ReadAllBytes(listPath); }
+        try { list = File.ReadAllBytes(source + "files.txt"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException($"content folder {root} has no readable files.txt: {e.Message}", e);
+            throw new InvalidDataException($"content folder {source} has no readable files.txt: {e.Message}", e);
         }
 
+        lock (_publishLock)
+        {
+            int generation = _generation + 1;
+            var snapshot = Path.Combine(_store, generation.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "/";
+            if (Directory.Exists(snapshot)) Directory.Delete(snapshot, recursive: true);
+            Dictionary<string, string> files;
+            try { files = Snapshot(source, snapshot, list); }
+            catch
+            {
+                try { Directory.Delete(snapshot, recursive: true); }
+                catch (IOException) { }
+                throw;
+            }
+
+            var cfg = config ?? _defaultConfig;
+            var resWebUrl = _contentBase() + generation + "/";
+            var filesMd5 = Convert.ToHexStringLower(MD5.HashData(list));
+            var content = new PublishedContent(generation, source, list, filesMd5, cfg.ToRecordJson(resWebUrl, filesMd5), files, resWebUrl);
+            var generations = new Dictionary<int, PublishedContent>(Volatile.Read(ref _generations)) { [generation] = content };
+            // The list and the files of the new version are reachable before its record is answered.
+            Volatile.Write(ref _generations, generations);
+            Volatile.Write(ref _current, content);
+            _generation = generation;
+            return content;
+        }
+    }
+
+    // Copies every listed file into the snapshot and checks the copy; listed path -> copy.
+    private static Dictionary<string, string> Snapshot(string source, string snapshot, byte[] list)
+    {
+        Directory.CreateDirectory(snapshot);
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         int lineNo = 0;
         foreach (var raw in Encoding.UTF8.GetString(list).Split('\n'))
@@ -95,29 +130,20 @@ public sealed class ContentPublisher
             var fields = line.Split('|');
             if (fields.Length != 2) continue;   // the client skips such lines too
             var (path, md5) = (fields[0], fields[1]);
-            var full = ContentPaths.Resolve(root, path, out var reason)
+            var from = ContentPaths.Resolve(source, path, out var reason)
                 ?? throw new InvalidDataException($"files.txt line {lineNo}: \"{path}\" is refused: {reason}");
-            if (!File.Exists(full)) throw new InvalidDataException($"files.txt line {lineNo}: {path} is listed but missing");
-            var actual = FileMd5(full);
+            if (files.ContainsKey(path)) continue;
+            if (!File.Exists(from)) throw new InvalidDataException($"files.txt line {lineNo}: {path} is listed but missing");
+            var copy = ContentPaths.Resolve(snapshot, path, out _)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(from, copy, overwrite: true);
+            var actual = FileMd5(copy);
             if (!string.Equals(actual, md5, StringComparison.Ordinal))
                 throw new InvalidDataException($"files.txt line {lineNo}: {path} has the digest {actual}, the list says {md5}");
-            files.TryAdd(path, full);
+            files.Add(path, copy);
         }
-
-        lock (_publishLock)
-        {
-            var cfg = config ?? _defaultConfig;
-            int generation = _generation + 1;
-            var resWebUrl = _contentBase() + generation + "/";
-            var filesMd5 = Convert.ToHexStringLower(MD5.HashData(list));
-            var content = new PublishedContent(generation, root, list, filesMd5, cfg.ToRecordJson(resWebUrl, filesMd5), files, resWebUrl);
-            var generations = new Dictionary<int, PublishedContent>(Volatile.Read(ref _generations)) { [generation] = content };
-            // The list and the files of the new version are reachable before its record is answered.
-            Volatile.Write(ref _generations, generations);
-            Volatile.Write(ref _current, content);
-            _generation = generation;
-            return content;
-        }
+        File.WriteAllBytes(snapshot + "files.txt", list);
+        return files;
     }
 
     private static string FileMd5(string path)

@@ -12,7 +12,8 @@ namespace Velmoranth.DevServer;
 /// <summary>
 /// The version server and the content server, on 127.0.0.1 only. The version server answers
 /// "/version/check_version.php" with the current version record. The content server serves
-/// "/content/{generation}/files.txt" and every file that list names, nothing else.
+/// "/content/{generation}/files.txt" and every file that list names, nothing else. The snapshots of the
+/// published versions live in a temporary folder removed when the servers are disposed.
 /// </summary>
 public sealed class HttpServers : IAsyncDisposable
 {
@@ -20,13 +21,15 @@ public sealed class HttpServers : IAsyncDisposable
 
     private readonly WebApplication _version;
     private readonly WebApplication _content;
+    private readonly string _store;
     private string _contentBase = "";
 
-    private HttpServers(WebApplication version, WebApplication content, ContentPublisher publisher)
+    private HttpServers(WebApplication version, WebApplication content, ContentPublisher publisher, string store)
     {
         _version = version;
         _content = content;
         Publisher = publisher;
+        _store = store;
     }
 
     public ContentPublisher Publisher { get; }
@@ -50,13 +53,14 @@ public sealed class HttpServers : IAsyncDisposable
         options.Validate();
         var config = options.VersionConfigFile is null ? new VersionConfig() : VersionConfig.Load(options.VersionConfigFile);
         HttpServers? servers = null;
-        var publisher = new ContentPublisher(config, () => servers!._contentBase);
+        var store = Path.Combine(Path.GetTempPath(), "velmoranth-devserver-" + Guid.NewGuid().ToString("N")[..12]);
+        var publisher = new ContentPublisher(config, () => servers!._contentBase, store);
 
         var content = Build(options.ContentPort);
         MapContent(content, publisher);
         var version = Build(options.VersionPort);
         MapVersion(version, publisher);
-        servers = new HttpServers(version, content, publisher);
+        servers = new HttpServers(version, content, publisher, store);
 
         try
         {
@@ -125,5 +129,7 @@ public sealed class HttpServers : IAsyncDisposable
     {
         await _version.DisposeAsync().ConfigureAwait(false);
         await _content.DisposeAsync().ConfigureAwait(false);
+        try { if (Directory.Exists(_store)) Directory.Delete(_store, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
