@@ -13,7 +13,8 @@ public interface IUpdateFlow
 
     /// <summary>Box B: a new application is needed (the bundle folder is already emptied). Content:
     /// <see cref="UpdateOperation.remoteVersionInfo"/>.<c>describute</c>; "下载" calls
-    /// <see cref="UpdateOperation.OpenDownLoadUrl"/> and leaves the box open; "退出" quits.</summary>
+    /// <see cref="UpdateOperation.OpenDownLoadUrl"/> and leaves the box open; "退出" quits. Without a
+    /// server record only the engine-log error line "remoteVersionInfo is null" is written.</summary>
     void ShowUpdateBigVersion();
 
     /// <summary>The content version changed: load the manifest, show the update panel, then <see cref="StartRun"/>.</summary>
