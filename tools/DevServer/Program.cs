@@ -6,13 +6,14 @@ using Microsoft.Extensions.Logging;
 namespace Velmoranth.DevServer;
 
 /// <summary>
-/// The local servers for the demo and the tests, all on loopback, in one process. Settings come from
-/// appsettings.json beside the program, then the command line (e.g. --tcp-port=0). Each server is added to
-/// the host as a hosted service and prints one ready line with its address on standard output.
+/// The local servers for the demo and the tests, all on loopback, in one process: the version and content
+/// servers over HTTP and the login/game server over TCP. Settings come from appsettings.json beside the
+/// program, then the command line (e.g. --version-port=0 --content=build/content --tcp-port=0). Each server
+/// is a hosted service; the program prints one ready line with their addresses on standard output.
 /// </summary>
 public static class Program
 {
-    /// <summary>Short command-line switches and the settings they set.</summary>
+    /// <summary>Short command-line switches of the TCP server and the settings they set.</summary>
     public static readonly Dictionary<string, string> SwitchMappings = new()
     {
         ["--tcp-port"] = GameTcpServerOptions.Section + ":Port",
@@ -27,21 +28,35 @@ public static class Program
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.Configuration.AddCommandLine(args, SwitchMappings);
+        var switches = new Dictionary<string, string>(SwitchMappings);
+        foreach (var (k, v) in HttpServerOptions.SwitchMappings) switches[k] = v;
+        builder.Configuration.AddCommandLine(args, switches);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.AddGameTcpServer();
+        try
+        {
+            builder.AddHttpServers();
+            builder.AddGameTcpServer();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("dev-server: " + e.Message);
+            return 2;
+        }
 
         using var host = builder.Build();
         try
         {
             await host.StartAsync();
         }
-        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine("dev-server: " + e.Message);
             return 1;
         }
+        var http = host.Services.GetRequiredService<HttpServersService>().Servers!;
         var tcp = host.Services.GetRequiredService<GameTcpServer>();
+        Console.WriteLine($"dev-server: version {http.VersionUrl}, content {http.ContentBase}"
+            + (http.Publisher.Current is { } c ? $" (generation {c.Generation} from {c.Folder})" : " (nothing published)"));
         Console.WriteLine($"dev-server: tcp {tcp.EndPoint}");
         await host.WaitForShutdownAsync();
         return 0;

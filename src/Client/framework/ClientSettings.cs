@@ -47,7 +47,8 @@ public sealed class ClientSettings
     public string FontPath { get; private set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
     /// <summary>Version check endpoints, tried in order. Default: the local DevServer, whose HTTP side
-    /// listens on 127.0.0.1:8810. On the command line: URLs separated by ",".</summary>
+    /// listens on 127.0.0.1:8810. On the command line: URLs separated by ",". An endpoint may hold
+    /// "{mirror}" where its mirror hosts differ: it becomes 1, 2 or 3, chosen from the clock.</summary>
     public IReadOnlyList<string> VersionEndpoints { get; private set; } = ["http://127.0.0.1:8810/version/check_version.php"];
 
     /// <summary>AES-128 key of the socket body cipher, 16 bytes (32 hex digits in the file). The game
@@ -64,6 +65,14 @@ public sealed class ClientSettings
     /// <summary>Base address of the order server ("/cgi-bin/sdk_trade_make" is appended). Default: the
     /// local DevServer.</summary>
     public string OrderServer { get; private set; } = "http://127.0.0.1:8810";
+
+    /// <summary>Base URL the hot update fetches "files.txt" and the files below, in place of the version
+    /// record's res_web_url; "" (the default) uses the record's.</summary>
+    public string ContentBaseUrl { get; private set; } = "";
+
+    /// <summary>Seconds a download may wait for its next bytes (the reply's head included) before it
+    /// fails; a transfer that keeps moving is never cut.</summary>
+    public TimeSpan DownloadStallTimeout { get; private set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>The settings file that was read, or nothing.</summary>
     public string? SourceFile { get; private set; }
@@ -190,6 +199,8 @@ public sealed class ClientSettings
         SettingDef.Hex16("socketCipherIv", (s, v) => s.SocketCipherIv = v),
         SettingDef.Int("maxFrameLength", 16, int.MaxValue, (s, v) => s.MaxFrameLength = v),
         SettingDef.Url("orderServer", (s, v) => s.OrderServer = v),
+        SettingDef.Url("contentBaseUrl", (s, v) => s.ContentBaseUrl = v),
+        SettingDef.Seconds("downloadStallTimeout", 0.1, 3600, (s, v) => s.DownloadStallTimeout = v),
     }.ToDictionary(d => d.Key, StringComparer.Ordinal);
 
     private static string DefaultPersistentDataPath()
@@ -281,6 +292,14 @@ public sealed class ClientSettings
                 set(s, n);
             });
 
+        public static SettingDef Seconds(string key, double min, double max, Action<ClientSettings, TimeSpan> set) =>
+            new(key, JsonValueKind.Number, (s, v, _, where) =>
+            {
+                if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) || n < min || n > max)
+                    throw Bad(key, where, $"expected a number of seconds from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got \"{v}\"");
+                set(s, TimeSpan.FromSeconds(n));
+            });
+
         public static SettingDef Bool(string key, Action<ClientSettings, bool> set) =>
             new(key, JsonValueKind.True, (s, v, _, where) =>
             {
@@ -328,7 +347,8 @@ public sealed class ClientSettings
         private static IReadOnlyList<string> CheckUrls(string key, string where, string[] urls)
         {
             if (urls.Length == 0) throw Bad(key, where, "needs at least one URL");
-            foreach (var u in urls) CheckUrl(key, where, u);
+            // "{mirror}" is not a valid host character; check the URL with a mirror number in its place.
+            foreach (var u in urls) CheckUrl(key, where, u.Replace("{mirror}", "1", StringComparison.Ordinal));
             return urls;
         }
 

@@ -21,5 +21,7 @@ internal static class ClientStatics
         GameEntrance._instance = null;
         UIManager.ResetForTests();
         LanguageMgr.ResetForTests();
+        ThreadManager.ResetStatics();
+        MultithreadingDownload.ResetStatics();
     }
 }

@@ -20,6 +20,8 @@ public class DevServerProcessTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
         psi.ArgumentList.Add(Path.Combine(dir, "dev-server.dll"));
         psi.ArgumentList.Add("--tcp-port=0");
+        psi.ArgumentList.Add("--version-port=0");
+        psi.ArgumentList.Add("--content-port=0");
         using var process = Process.Start(psi)!;
         var output = new List<string>();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
@@ -28,9 +30,10 @@ public class DevServerProcessTests
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(Wait.Until(() => { lock (output) return output.Count > 0; }), "no ready line");
+            const string tcpLine = "dev-server: tcp ";
+            Assert.True(Wait.Until(() => { lock (output) return output.Any(l => l.StartsWith(tcpLine, StringComparison.Ordinal)); }), "no ready line");
             string ready;
-            lock (output) ready = output[0];
+            lock (output) ready = output.First(l => l.StartsWith(tcpLine, StringComparison.Ordinal));
             Assert.StartsWith("dev-server: tcp 127.0.0.1:", ready);
             int port = int.Parse(ready["dev-server: tcp 127.0.0.1:".Length..]);
             Assert.NotEqual(settings.GetProperty("Port").GetInt32(), port);
@@ -50,7 +53,11 @@ public class DevServerProcessTests
             process.Kill(entireProcessTree: true);
             process.WaitForExit(10_000);
         }
-        // warning level by default: nothing but the ready line for a clean session
-        lock (output) Assert.Single(output);
+        // warning level by default: nothing but the two ready lines for a clean session
+        lock (output)
+        {
+            Assert.Equal(2, output.Count);
+            Assert.All(output, l => Assert.StartsWith("dev-server: ", l));
+        }
     }
 }

@@ -1,0 +1,149 @@
+using FrameworkX;
+using Velmoranth.Engine;
+
+namespace Velmoranth.Client.Tests.Update;
+
+[Collection(ClientStaticsCollection.Name)]
+public class DownloaderTests
+{
+    private static bool Eventually(Func<bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 4)]
+    [InlineData(3, 5)]
+    [InlineData(16, 5)]
+    [InlineData(0, 2)]
+    public void Worker_count_follows_the_processor_count(int processors, int workers)
+    {
+        Assert.Equal(workers, MultithreadingDownload.WorkerCount(processors));
+        using var host = new ClientTestHost(new DeviceInfo { ProcessorCount = processors });
+        var d = new MultithreadingDownload(host.Host);
+        d.Run();
+        try
+        {
+            Assert.Equal(Enumerable.Range(0, workers).Select(i => "多线程下载_" + i), d.Threads!.Select(t => t.Name));
+            Assert.All(d.Threads!, t => Assert.True(t.IsBackground));
+            Assert.True(host.Log.Contains("线程数量:" + workers + ",isRun = True", LogLevel.Error));
+        }
+        finally { d.Stop(); }
+    }
+
+    [Fact]
+    public void Jobs_run_on_their_queues_and_the_pool_becomes_free()
+    {
+        using var host = new ClientTestHost(new DeviceInfo { ProcessorCount = 2 });
+        var d = new MultithreadingDownload(host.Host);
+        d.Run();
+        try
+        {
+            Assert.True(Eventually(d.IsFree));   // no jobs: free once no worker is inside a pass
+            var names = new List<string>();
+            d.PushAction1(() => { lock (names) names.Add("1:" + Thread.CurrentThread.Name); });
+            for (int i = 0; i < 3; i++)
+                d.PushAction2(() => { lock (names) names.Add("2:" + Thread.CurrentThread.Name); });
+            d.PushAction2(() => throw new InvalidOperationException("job failed"));
+            Assert.True(Eventually(() => { lock (names) return names.Count == 4; } ));
+            Assert.True(Eventually(d.IsFree));   // the failing job leaves the busy count right
+            Assert.Contains("1:多线程下载_0", names);
+            Assert.All(names.Where(n => n.StartsWith("2:")), n => Assert.NotEqual("2:多线程下载_0", n));
+            Assert.True(host.Log.Contains("job failed", LogLevel.Error));
+        }
+        finally { d.Stop(); }
+    }
+
+    [Fact]
+    public void Stop_drops_queued_jobs_and_lets_the_running_one_finish()
+    {
+        using var host = new ClientTestHost(new DeviceInfo { ProcessorCount = 1 });
+        var d = new MultithreadingDownload(host.Host);
+        using var gate = new ManualResetEventSlim();
+        int started = 0, finished = 0, others = 0;
+        d.Run();
+        d.PushAction2(() => { Interlocked.Increment(ref started); gate.Wait(); Interlocked.Increment(ref finished); });
+        for (int i = 0; i < 3; i++) d.PushAction2(() => Interlocked.Increment(ref others));
+        Assert.True(Eventually(() => Volatile.Read(ref started) == 1));
+        var threads = d.Threads!.ToArray();
+        d.Stop();
+        Assert.Null(d.Threads);
+        gate.Set();
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(5))));
+        Assert.Equal(1, finished);
+        Assert.Equal(0, others);
+        Assert.True(d.IsFree());
+    }
+
+    [Fact]
+    public void Speed_is_the_bytes_of_the_last_sample_of_a_second()
+    {
+        var payload = new byte[1 << 20];
+        using var server = LoopbackServer.Files(new Dictionary<string, byte[]> { ["/f"] = payload });
+        using var host = new ClientTestHost();
+        var d = new MultithreadingDownload(host.Host);
+        d.Run();
+        var file = Path.Combine(host.Paths.PersistentDataPath, "f");
+        Directory.CreateDirectory(host.Paths.PersistentDataPath);
+        try
+        {
+            Assert.Equal(0f, d.GetDownloadSpeed());
+            Assert.True(d.Download(0, server.Url("/f"), file, out var error), error);
+            Assert.Equal(payload.Length, d.BytesReceived);
+            d.Update();                  // less than a second since start-up: no sample yet
+            Assert.Equal(0f, d.GetDownloadSpeed());
+            host.Host.RunFrame(1.5f);
+            d.Update();
+            Assert.Equal(1f, d.GetDownloadSpeed());
+            host.Host.RunFrame(1.5f);
+            d.Update();                  // an interval without data
+            Assert.Equal(0f, d.GetDownloadSpeed());
+        }
+        finally { d.Stop(); }
+    }
+
+    [Fact]
+    public void A_404_fails_the_transfer_with_the_error_text()
+    {
+        using var server = LoopbackServer.Files(new Dictionary<string, byte[]>());
+        using var host = new ClientTestHost();
+        var file = Path.Combine(host.Paths.PersistentDataPath, "missing");
+        Directory.CreateDirectory(host.Paths.PersistentDataPath);
+        Assert.False(MultithreadingDownload.DoDownload(3, server.Url("/missing"), file, out var error));
+        Assert.Contains("404", error);
+        Assert.True(host.Log.Contains("下载第3个文件,url=" + server.Url("/missing")));
+    }
+
+    [Fact]
+    public void Pass_shows_its_progress_every_frame_and_reports_its_end_on_the_main_thread()
+    {
+        var files = new Dictionary<string, byte[]>();
+        for (int i = 0; i < 3; i++) files["/f" + i] = new byte[20000 + i];
+        using var server = LoopbackServer.Files(files);
+        using var host = new ClientTestHost();
+        var owner = new SceneObject("GameManager", host.Host).AddComponent<TaskOwner>();
+        var bundle = host.Paths.PersistentDataPath + "/ab/";
+        var items = files.Select(kv => new DownloadItem(new UpdateFileInfo(kv.Key[1..], MD5.md5bytes(kv.Value)), server.Url(kv.Key), bundle + kv.Key[1..])).ToList();
+        var pass = new DownloadPass(items, TimeSpan.FromSeconds(5), host.Host);
+        var frames = new List<DownloadProgress>();
+        int reportedOn = -1;
+
+        pass.Start(owner, p => reportedOn = Environment.CurrentManagedThreadId, frames.Add);
+        Assert.True(host.Host.RunUntil(() => reportedOn != -1, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(Environment.CurrentManagedThreadId, reportedOn);
+        Assert.True(pass.Succeeded);
+        Assert.Equal(new DownloadProgress(0, 3, 0, 0), frames[0]);
+        Assert.Equal(3, pass.Progress.Done);
+        Assert.Equal(60003, pass.Progress.BytesReceived);
+        Assert.True(frames.Zip(frames.Skip(1)).All(p => p.First.Done <= p.Second.Done));
+        Assert.All(items, i => Assert.Equal(files["/" + i.Entry.m_strPath].Length, new FileInfo(i.Target).Length));
+    }
+}
