@@ -21,5 +21,6 @@ internal static class ClientStatics
         GameEntrance._instance = null;
         UIManager.ResetForTests();
         LanguageMgr.ResetForTests();
+        NetworkManager.ResetStatics();
     }
 }
