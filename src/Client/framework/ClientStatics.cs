@@ -22,5 +22,6 @@ internal static class ClientStatics
         UIManager.ResetForTests();
         LanguageMgr.ResetForTests();
         NetworkManager.ResetStatics();
+        HttpManager.ResetStatics();
     }
 }
