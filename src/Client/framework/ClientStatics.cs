@@ -23,5 +23,6 @@ internal static class ClientStatics
         LanguageMgr.ResetForTests();
         NetworkManager.ResetStatics();
         HttpManager.ResetStatics();
+        GameNet.ProtocolCollect.ResetStatics();
     }
 }
