@@ -99,6 +99,36 @@ public class NetworkManagerLuaTests
         Assert.Contains(h.Log.Lines(LogLevel.Error), l => l.Contains("Network.OnSocket failed for event 2") && l.Contains("boom on 2"));
     }
 
+    [Fact]
+    public void Lua_queues_drains_and_calls_through_the_bound_manager()
+    {
+        var (h, lua) = Make();
+        using var _ = h;
+        using var __ = lua;
+        lua.Run("""
+            got = {}
+            function Network.OnSocket(id, buffer) got[#got + 1] = id .. ':' .. buffer:ReadString() end
+            function Network.Twice(a, b) return a * 2, b end
+            local b = ByteBuffer.New()
+            b:WriteString('queued by Lua')
+            NetworkManager.AddEvent(Protocal.Disconnect, ByteBuffer.New(b:ToBytes()))
+            local mgr = LuaHelper.GetNetManager()
+            mgr:UpdateEvent()
+            twice = mgr:CallMethod('Twice', 21, 'x')
+            local m = ByteBuffer.New()
+            m:WriteShort(1005)
+            sent = mgr:SendMessage(m)
+            closed = mgr:CloseCurConnect()
+            ids = { Protocal.Connect, Protocal.Exception, Protocal.Disconnect, Protocal.ConnectPlayerServer }
+            """);
+
+        Assert.Equal("100003:queued by Lua", lua.Eval<string>("got[1]"));
+        Assert.Equal(42, lua.Eval<int>("twice[1]"));
+        Assert.False(lua.Eval<bool>("sent"));
+        Assert.False(lua.Eval<bool>("closed"));
+        Assert.Equal("100001,100002,100003,100004", lua.Eval<string>("table.concat(ids, ',')"));
+    }
+
     public static TheoryData<string, string, string, string> Logins => new()
     {
         // where the address comes from, account, role name asked for, role name given
