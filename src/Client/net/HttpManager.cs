@@ -129,6 +129,11 @@ public partial class HttpManager : View
         {
             Host.Log.Error("HttpManager: the callback of " + LogUrl(url) + " failed: " + e);
         }
+        finally
+        {
+            // a callback Lua passed holds its function until released; it is called only once
+            LuaDelegates.FunctionOf(callBack)?.Dispose();
+        }
     }
 
     private void DeliverToLua(string url, string text, string? error)
@@ -151,6 +156,7 @@ public partial class HttpManager : View
     protected override void OnDestroyed()
     {
         foreach (var f in dicHttpRequestLua.Values) f.Dispose();
+        foreach (var c in dicHttpRequestResult.Values) LuaDelegates.FunctionOf(c)?.Dispose();
         dicHttpRequestLua.Clear();
         dicHttpRequestResult.Clear();
     }

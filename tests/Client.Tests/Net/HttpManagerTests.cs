@@ -106,11 +106,14 @@ public sealed class HttpManagerTests : IDisposable
         using var lua = Lua();
         lua.State.SetGlobal("url", server.Url("/p"));
 
+        int references = lua.State.ReferenceCount;
+
         lua.Run("http:HttpPost(url, { k = 'v' }, reply)");
 
         Assert.True(RunUntil(() => lua.Eval<int>("#replies") == 1));
         Assert.Equal("got k=v", lua.Eval<string>("replies[1].text"));
         Assert.True(lua.Eval<bool>("replies[1].err == nil"));
+        Assert.Equal(references, lua.State.ReferenceCount);   // the callback's function was released
     }
 
     public static TheoryData<string, string, string?> Outcomes => new()
