@@ -1,5 +1,6 @@
 using System.Globalization;
 using FrameworkX;
+using FrameworkX.Manager;
 using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Engine.Desktop;
@@ -40,6 +41,9 @@ public static class Program
             Console.Error.WriteLine("velmoranth: " + e.Message);
             return 2;
         }
+
+        NetworkManager.ApplySettings(settings);
+        HttpManager.ApplySettings(settings);
 
         using var host = new EngineHost(settings.ToHostOptions());
         host.Log.AddSink(new ConsoleLogSink(settings.LogLevel));

@@ -52,15 +52,20 @@ public sealed class ClientSettings
     public IReadOnlyList<string> VersionEndpoints { get; private set; } = ["http://127.0.0.1:8810/version/check_version.php"];
 
     /// <summary>AES-128 key of the socket body cipher, 16 bytes (32 hex digits in the file). The game
-    /// server holds the same value; the default is a development placeholder.</summary>
-    public byte[] SocketCipherKey { get; private set; } = Convert.FromHexString("0123456789abcdef0123456789abcdef");
+    /// server holds the same value; the default is the local DevServer's development value.</summary>
+    public byte[] SocketCipherKey { get; private set; } = Convert.FromHexString("5f3c9a7e21d84b06c7e1a2f49b3d6e80");
 
     /// <summary>Initialisation vector of the socket body cipher, 16 bytes (32 hex digits), shared with the
-    /// server like the key; the default is a development placeholder.</summary>
-    public byte[] SocketCipherIv { get; private set; } = Convert.FromHexString("fedcba9876543210fedcba9876543210");
+    /// server like the key. The server takes it as 16 ASCII characters, so every byte is below 0x80; the
+    /// default is the local DevServer's development value ("Vm0r4nthDevIV16!").</summary>
+    public byte[] SocketCipherIv { get; private set; } = Convert.FromHexString("566d3072346e74684465764956313621");
 
     /// <summary>Largest frame the socket accepts from the server, in bytes; a larger one closes the link.</summary>
     public int MaxFrameLength { get; private set; } = 1024 * 1024;
+
+    /// <summary>Longest time an HTTP request of the HTTP manager may take before it fails, in seconds in the
+    /// file and on the command line.</summary>
+    public TimeSpan HttpTimeout { get; private set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Base address of the order server ("/cgi-bin/sdk_trade_make" is appended). Default: the
     /// local DevServer.</summary>
@@ -196,8 +201,9 @@ public sealed class ClientSettings
         SettingDef.Path("fontPath", (s, v) => s.FontPath = v),
         SettingDef.UrlList("versionEndpoints", (s, v) => s.VersionEndpoints = v),
         SettingDef.Hex16("socketCipherKey", (s, v) => s.SocketCipherKey = v),
-        SettingDef.Hex16("socketCipherIv", (s, v) => s.SocketCipherIv = v),
+        SettingDef.Hex16("socketCipherIv", (s, v) => s.SocketCipherIv = v, ascii: true),
         SettingDef.Int("maxFrameLength", 16, int.MaxValue, (s, v) => s.MaxFrameLength = v),
+        SettingDef.Int("httpTimeout", 1, 3600, (s, v) => s.HttpTimeout = TimeSpan.FromSeconds(v)),
         SettingDef.Url("orderServer", (s, v) => s.OrderServer = v),
         SettingDef.Url("contentBaseUrl", (s, v) => s.ContentBaseUrl = v),
         SettingDef.Seconds("downloadStallTimeout", 0.1, 3600, (s, v) => s.DownloadStallTimeout = v),
@@ -320,12 +326,15 @@ public sealed class ClientSettings
                 set(s, choice);
             });
 
-        public static SettingDef Hex16(string key, Action<ClientSettings, byte[]> set) =>
+        public static SettingDef Hex16(string key, Action<ClientSettings, byte[]> set, bool ascii = false) =>
             new(key, JsonValueKind.String, (s, v, _, where) =>
             {
                 if (v.Length != 32 || !v.All(Uri.IsHexDigit))
                     throw Bad(key, where, "expected 16 bytes as 32 hex digits");
-                set(s, Convert.FromHexString(v));
+                var bytes = Convert.FromHexString(v);
+                if (ascii && bytes.Any(b => b > 0x7F))
+                    throw Bad(key, where, "expected 16 ASCII characters (every byte below 80) as 32 hex digits");
+                set(s, bytes);
             });
 
         public static SettingDef Url(string key, Action<ClientSettings, string> set) =>

@@ -23,5 +23,8 @@ internal static class ClientStatics
         LanguageMgr.ResetForTests();
         ThreadManager.ResetStatics();
         MultithreadingDownload.ResetStatics();
+        NetworkManager.ResetStatics();
+        HttpManager.ResetStatics();
+        GameNet.ProtocolCollect.ResetStatics();
     }
 }

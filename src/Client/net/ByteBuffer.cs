@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Velmoranth.Lua;
 
 namespace GameNet;
 
@@ -9,6 +10,7 @@ namespace GameNet;
 /// Integers are little-endian, float and double big-endian, strings a 16-bit little-endian byte count
 /// followed by UTF-8, raw bytes without a prefix. One thread at a time.
 /// </summary>
+[LuaType]
 public sealed class ByteBuffer
 {
     /// <summary>The largest string or count the 16-bit count field can hold.</summary>

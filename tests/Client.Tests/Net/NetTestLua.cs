@@ -1,0 +1,86 @@
+using System.Text;
+using FrameworkX;
+using FrameworkX.Manager;
+using GameNet;
+using Velmoranth.Engine;
+using Velmoranth.Lua;
+
+// The network scripts store the server address in AppConst; the client binds that class elsewhere, so the
+// tests bind the two fields themselves when the client's bindings lack it.
+[assembly: LuaBind(typeof(AppConst), Members = ["SocketAddress", "SocketPort"])]
+
+namespace Velmoranth.Client.Tests.Net;
+
+/// <summary>A Lua state with the client's bindings and the scripts of content/lua, which the network
+/// manager calls into.</summary>
+internal sealed class NetTestLua : IDisposable
+{
+    private static readonly string s_luaRoot = Path.Combine(RepositoryRoot(), "content", "lua");
+    private readonly Dictionary<string, byte[]> _inline = new();
+
+    public NetTestLua()
+    {
+        State = new LuaState(new LuaStateOptions { Log = (level, text) => { lock (Lines) Lines.Add((level, text)); } });
+        State.Loader = new DelegateFileLoader(Read);
+        global::Velmoranth.Client.LuaGenerated.LuaBindings.Register(State);
+        if (State.GetGlobal<object>("AppConst") is null) global::Client.Tests.LuaGenerated.LuaBindings.Register(State);
+    }
+
+    public LuaState State { get; }
+
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    /// <summary>Makes the network manager call this state.</summary>
+    public NetTestLua RouteNetworkCalls()
+    {
+        NetworkManager.CallLua = Call;
+        return this;
+    }
+
+    /// <summary>A script the loader serves before the files of content/lua.</summary>
+    public void AddScript(string name, string code) => _inline[name] = Encoding.UTF8.GetBytes(code);
+
+    public object?[] Run(string code) => State.DoString(code);
+
+    public T? Eval<T>(string expression)
+    {
+        State.DoString("__result = " + expression, "eval");
+        return State.GetGlobal<T>("__result");
+    }
+
+    private object?[] Call(string module, string function, object?[] args)
+    {
+        var name = module + "." + function;
+        switch (args)
+        {
+            case []:
+                State.CallFunction(name);
+                return [];
+            case [int id, ByteBuffer b]:
+                State.CallFunction(name, id, b);
+                return [];
+            case [var a]:
+                return [State.InvokeFunction<object?, object>(name, a)];
+            case [var a, var b]:
+                return [State.InvokeFunction<object?, object?, object>(name, a, b)];
+            default:
+                throw new NotSupportedException($"{args.Length} arguments");
+        }
+    }
+
+    private byte[]? Read(string name)
+    {
+        if (_inline.TryGetValue(name, out var code)) return code;
+        var path = Path.Combine(s_luaRoot, name.Replace('.', '/') + ".lua");
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    internal static string RepositoryRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
+        return dir ?? throw new InvalidOperationException("the repository (Velmoranth.sln) was not found above the test folder");
+    }
+
+    public void Dispose() => State.Dispose();
+}
