@@ -1,0 +1,20 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Velmoranth.Lua.Native;
+
+namespace Velmoranth.Benchmarks.Lua;
+
+internal static class ProbeThunks
+{
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Empty(nint l) => 0;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Bare(nint l)
+    {
+        double a = LuaApi.lua_tonumber(l, 1);
+        double b = LuaApi.lua_tonumber(l, 2);
+        LuaApi.lua_pushnumber(l, a + b);
+        return 1;
+    }
+}
