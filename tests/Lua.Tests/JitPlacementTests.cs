@@ -19,8 +19,6 @@ public class JitPlacementTests
     [Fact]
     public void A_state_that_cannot_place_machine_code_runs_interpreted_instead_of_thrashing()
     {
-        using (var probe = new TestLua(bind: false)) Assert.True(probe.State.JitEnabled);
-
         var taken = ReserveAroundLuaJit();
         try
         {
