@@ -4,6 +4,7 @@ using Velmoranth.Lua.Native;
 
 namespace Velmoranth.Benchmarks.Lua;
 
+/// <summary>Hand-written thunks that split a binding call's cost: the transition alone, and the API calls.</summary>
 internal static class ProbeThunks
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
