@@ -1,41 +1,36 @@
-using System.Diagnostics;
 using Velmoranth.Benchmarks.Lua;
 
 namespace Velmoranth.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    /// <summary>BenchmarkDotNet suites; "lua-quick" and "lua-jitprobe" run the stopwatch passes of the Lua layer.</summary>
+    public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "lua-quick")
+        // LuaJIT must find room for machine code within 1 GB of itself; loaded after the runtime's large
+        // reservations it often finds none and runs interpreted. Preloaded, it sits among the first libraries.
+        const string lib = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
+        if (!(Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "").Contains("libluajit", StringComparison.Ordinal) && File.Exists(lib))
         {
-            QuickLua();
-            return;
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            var all = Environment.GetCommandLineArgs(); // [0] is the entry assembly
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(all[0]);
+            foreach (var a in all.Skip(1)) psi.ArgumentList.Add(a);
+            psi.Environment["LD_PRELOAD"] = lib;
+            using var child = System.Diagnostics.Process.Start(psi)!;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        switch (args.FirstOrDefault())
+        {
+            case "lua-quick":
+                LuaQuickRuns.Breakdown();
+                return 0;
+            case "lua-jitprobe":
+                LuaQuickRuns.JitProbe();
+                return 0;
         }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-    }
-
-    /// <summary>A rough stopwatch pass over the Lua benchmarks (the figures to report come from BenchmarkDotNet).</summary>
-    private static void QuickLua()
-    {
-        using var h = new LuaBenchHost();
-        const int n = 2_000_000;
-        for (int round = 0; round < 3; round++)
-        {
-            Time("Lua->C raw   ", n, () => h.RunRaw.Call(n));
-            Time("Lua->C# bound", n, () => h.RunBound.Call(n));
-            Time("C#->Lua name ", 200_000, () => { for (int i = 0; i < 200_000; i++) h.State.InvokeFunction<double, double, double>("Bench.Sum", i, 2); });
-            Time("C#->Lua raw  ", 200_000, () => { for (int i = 0; i < 200_000; i++) h.RawPCall(i, 2); });
-            Time("new raw 100k ", 100_000, () => h.MakeRaw.Call(100_000));
-            Time("new bound 100k", 100_000, () => h.MakeBound.Call(100_000));
-        }
-    }
-
-    private static void Time(string name, int ops, Action a)
-    {
-        var sw = Stopwatch.StartNew();
-        a();
-        sw.Stop();
-        Console.WriteLine($"{name}: {sw.Elapsed.TotalMilliseconds * 1e6 / ops:F1} ns/op");
+        return 0;
     }
 }

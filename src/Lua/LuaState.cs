@@ -101,6 +101,17 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The main thread's <c>lua_State*</c>; 0 once closed. For hand-written bindings.</summary>
     public nint Handle => _l;
 
+    /// <summary>False when LuaJIT could not place machine code in this process and the state runs interpreted.</summary>
+    public bool JitEnabled
+    {
+        get
+        {
+            if (IsClosed) return false;
+            var r = DoString("return jit.status()", "jit");
+            return r.Length > 0 && r[0] is true;
+        }
+    }
+
     /// <summary>Objects currently held by Lua userdata (handles not yet freed by <c>__gc</c>).</summary>
     public int ObjectCount => Objects.Count;
 

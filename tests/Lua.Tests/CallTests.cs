@@ -55,7 +55,7 @@ public class CallTests
         Assert.Equal(15, s.InvokeFunction<int, int, int, int, int, int>("Mod.Five", 1, 2, 3, 4, 5));
         s.CallFunction("Mod.Five", 1, 2, 3, 4, 5);
         s.CallFunction("Mod.Nothing");
-        Assert.DoesNotContain(lua.Lines, l => l.Level >= Velmoranth.Engine.LogLevel.Warning);
+        Assert.False(lua.Logged("not exists"));
     }
 
     [Fact]

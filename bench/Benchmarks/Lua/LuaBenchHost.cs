@@ -32,6 +32,7 @@ public sealed class LuaBenchHost : IDisposable
         MakeBound = State.GetFunction("MakeBound")!;
         MakeRaw = State.GetFunction("MakeRaw")!;
         SumFn = State.GetFunction("Bench.Sum")!;
+        Console.WriteLine($"// LuaJIT machine code available: {State.JitEnabled}");
     }
 
     public LuaState State { get; }

@@ -4,7 +4,7 @@ namespace Velmoranth.Benchmarks.Lua;
 
 /// <summary>A Lua loop calling a two-number static method: the generated binding (BenchMath.Add) against a
 /// raw C lua_CFunction doing the same, loaded into the same state. Figures are per call.</summary>
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
 public class LuaToCSharpBenchmarks
 {
     private const int N = 100_000;

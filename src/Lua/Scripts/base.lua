@@ -402,4 +402,22 @@ function api.resume(co)
     if not ok then error(traceback(co, tostring(err)), 0) end
 end
 
+-- x64 LuaJIT must place its machine code within reach of itself. In a .NET process that range can be taken
+-- (the GC's reservation, malloc arenas); then every trace fails with "failed to allocate mcode memory" (27),
+-- the JIT flushes everything, and each hot loop costs microseconds per iteration. Such a state runs
+-- interpreted instead. A short loop here makes the first allocation happen at creation.
+if jit and jit.attach and jit.off then
+    local jitoff, attach = jit.off, jit.attach
+    local function onTrace(what, _, _, _, err)
+        if what == "abort" and err == 27 then
+            attach(onTrace)
+            jitoff()
+            rawlog(1, "LuaJIT cannot place machine code near itself in this process: the JIT is off for this state")
+        end
+    end
+    attach(onTrace, "trace")
+    local n = 0
+    for i = 1, 200 do n = n + i end
+end
+
 return api

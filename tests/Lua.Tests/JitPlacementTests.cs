@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Velmoranth.Lua.Tests;
+
+[CollectionDefinition("AddressSpace", DisableParallelization = true)]
+public sealed class AddressSpaceCollection;
+
+/// <summary>LuaJIT must place machine code within 1 GB of itself; in a .NET process that space can be taken.</summary>
+[Collection("AddressSpace")]
+public class JitPlacementTests
+{
+    private const int PROT_NONE = 0;
+    private const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20, MAP_FIXED_NOREPLACE = 0x100000;
+
+    [DllImport("libc.so.6")] private static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
+    [DllImport("libc.so.6")] private static extern int munmap(nint addr, nuint length);
+
+    [Fact]
+    public void A_state_that_cannot_place_machine_code_runs_interpreted_instead_of_thrashing()
+    {
+        var taken = ReserveAroundLuaJit();
+        try
+        {
+            using var lua = new TestLua(bind: false);
+            Assert.False(lua.State.JitEnabled);
+            Assert.True(lua.Logged("the JIT is off for this state"));
+            Assert.Equal(500500.0, lua.Run("local s = 0 for i = 1, 1000 do s = s + i end return s")[0]);
+        }
+        finally
+        {
+            foreach (var (a, len) in taken) munmap(a, len);
+        }
+    }
+
+    /// <summary>Fills every free gap within 1 GB (and a margin) of libluajit with inaccessible reservations.</summary>
+    private static List<(nint, nuint)> ReserveAroundLuaJit()
+    {
+        var maps = File.ReadAllLines("/proc/self/maps")
+            .Select(l => l.Split(' ')[0].Split('-'))
+            .Select(p => (Start: ulong.Parse(p[0], NumberStyles.HexNumber), End: ulong.Parse(p[1], NumberStyles.HexNumber)))
+            .ToList();
+        var lib = File.ReadAllLines("/proc/self/maps").Where(l => l.Contains("libluajit")).Select(l => l.Split(' ')[0].Split('-')).ToList();
+        ulong libStart = ulong.Parse(lib[0][0], NumberStyles.HexNumber), libEnd = ulong.Parse(lib[^1][1], NumberStyles.HexNumber);
+        ulong lo = libStart - (1UL << 30) - (64UL << 20), hi = libEnd + (1UL << 30) + (64UL << 20);
+        var taken = new List<(nint, nuint)>();
+        ulong cursor = lo;
+        foreach (var (start, end) in maps.Where(m => m.End > lo && m.Start < hi).OrderBy(m => m.Start).Append((hi, hi)))
+        {
+            if (start > cursor)
+            {
+                var len = (nuint)(start - cursor);
+                var p = mmap((nint)cursor, len, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_FIXED_NOREPLACE, -1, 0);
+                if (p == (nint)cursor) taken.Add((p, len));
+                else if (p != -1) munmap(p, len);
+            }
+            cursor = Math.Max(cursor, end);
+        }
+        return taken;
+    }
+}
