@@ -41,6 +41,7 @@ public static class Program
             return 2;
         }
 
+        LuaConst.luaModuleDir = settings.LuaModuleFolder;
         using var host = new EngineHost(settings.ToHostOptions());
         host.Log.AddSink(new ConsoleLogSink(settings.LogLevel));
         host.Input.TouchEmulation = settings.TouchEmulation;

@@ -65,6 +65,10 @@ public sealed class ClientSettings
     /// local DevServer.</summary>
     public string OrderServer { get; private set; } = "http://127.0.0.1:8810";
 
+    /// <summary>Folder of the native Lua modules the Lua state opens (cjson.so, lpeg.so, socket/core.so).
+    /// Default: Debian's folder of Lua 5.1 C modules.</summary>
+    public string LuaModuleFolder { get; private set; } = Velmoranth.Lua.LuaStateOptions.DefaultModuleFolder;
+
     /// <summary>The settings file that was read, or nothing.</summary>
     public string? SourceFile { get; private set; }
 
@@ -190,6 +194,7 @@ public sealed class ClientSettings
         SettingDef.Hex16("socketCipherIv", (s, v) => s.SocketCipherIv = v),
         SettingDef.Int("maxFrameLength", 16, int.MaxValue, (s, v) => s.MaxFrameLength = v),
         SettingDef.Url("orderServer", (s, v) => s.OrderServer = v),
+        SettingDef.Path("luaModuleFolder", (s, v) => s.LuaModuleFolder = v),
     }.ToDictionary(d => d.Key, StringComparer.Ordinal);
 
     private static string DefaultPersistentDataPath()

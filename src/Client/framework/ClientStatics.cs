@@ -21,5 +21,9 @@ internal static class ClientStatics
         GameEntrance._instance = null;
         UIManager.ResetForTests();
         LanguageMgr.ResetForTests();
+        LuaConst.ResetForTests();
+        LuaBehaviour.ResetForTests();
+        GameManager.LuaInitOver = false;
+        GameManagerSeams.Reset();
     }
 }
