@@ -92,10 +92,16 @@ internal sealed class LuaHostKit : IDisposable
         return this;
     }
 
-    /// <summary>Boots and runs frames until the start-Lua callback has ended.</summary>
-    public LuaHostKit StartLua()
+    /// <summary>Boots and runs frames until the start-Lua callback has ended; <paramref name="strictBoot"/> off
+    /// lets the first frame log errors (the test looks at them itself).</summary>
+    public LuaHostKit StartLua(bool strictBoot = true)
     {
-        Boot();
+        if (strictBoot) Boot();
+        else
+        {
+            Host.Scenes.Load(ClientTestHost.FirstScene);
+            Host.RunFrame(1f / 30f);
+        }
         Assert.True(Host.RunUntil(StartEnded, maxFrames: 30), "Lua did not start:\n" + string.Join("\n", Log.Lines()));
         return this;
     }
