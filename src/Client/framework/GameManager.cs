@@ -204,12 +204,13 @@ public class GameManager : LuaBehaviour
 
     /// <summary>Tips closing: when the pointer moved this frame and its drag object is a new one, the tips
     /// close unless that object sits under a parent whose name holds "tips" (any case). The pointer is the
-    /// mouse, or the first finger while touches drive the UI (the module then keeps no mouse pointer).</summary>
+    /// mouse, or the first finger while touches drive the UI (the module then does not move the mouse pointer).</summary>
     protected override void OnLateUpdate()
     {
         var events = EventSystem.Of(Host);
         if (events?.CurrentInputModule is not CustomStandaloneInputModule module) return;
-        var data = module.GetPointerData() ?? module.GetPointerData(0);
+        var input = Host.Input;
+        var data = input.TouchCount > 0 ? module.GetPointerData(input.GetTouch(0).FingerId) : module.GetPointerData();
         if (data is null || data.Delta == Vector2.Zero) return;
         var drag = EngineObject.IsAlive(data.DragObject) ? data.DragObject : null;
         if (drag == goLastPointerDrag) return;
