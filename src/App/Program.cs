@@ -45,6 +45,7 @@ public static class Program
         NetworkManager.ApplySettings(settings);
         HttpManager.ApplySettings(settings);
 
+        LuaConst.luaModuleDir = settings.LuaModuleFolder;
         using var host = new EngineHost(settings.ToHostOptions());
         host.Log.AddSink(new ConsoleLogSink(settings.LogLevel));
         host.Input.TouchEmulation = settings.TouchEmulation;

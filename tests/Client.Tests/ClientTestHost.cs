@@ -26,6 +26,10 @@ public sealed class ClientTestHost : IDisposable
         });
         Host.Log.AddSink(Log);
         Host.Scenes.Register(FirstScene, GameEntrance.BuildFirstScene);
+        // A client at rest: its storage folders exist (so the start-up writes no folder lines) and the update
+        // road waits before its panel. Tests of the start-up road open it again (GameManagerSeams).
+        Directory.CreateDirectory(Path.Combine(Paths.PersistentDataPath, AppConst.AppName, AppConst.AssetDirname));
+        FrameworkX.Manager.GameManagerSeams.ShowLoadingUI = static (_, _) => { };
     }
 
     public EngineHost Host { get; }

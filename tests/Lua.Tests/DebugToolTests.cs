@@ -78,7 +78,8 @@ public class DebugToolTests
     [Fact]
     public void Lua_uses_the_tool_through_the_bindings_generated_in_the_client_assembly()
     {
-        using var lua = new TestLua();
+        // The client's bindings only: both assemblies bind the engine's SceneObject.
+        using var lua = new TestLua(bind: false);
         global::Velmoranth.Client.LuaGenerated.LuaBindings.Register(lua.State);
         lua.State.SetGlobal("S", new Sample());
         var r = lua.Run("""

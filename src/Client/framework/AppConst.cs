@@ -1,13 +1,16 @@
 using Velmoranth.Client;
 using Velmoranth.Engine;
+using Velmoranth.Lua;
 
 namespace FrameworkX;
 
 /// <summary>
 /// Static configuration and the logged-in player's values, read and written by every subsystem and by
 /// Lua: built-in constants, storage paths, ids and names, version numbers and URLs from the version
-/// record, and quality, debug and SDK flags. Values live for the whole run.
+/// record, and quality, debug and SDK flags. Values live for the whole run. Lua reads every constant, field
+/// and property and writes every field; the five storage paths beginning with "_" are read-only there.
 /// </summary>
+[LuaType]
 public static partial class AppConst
 {
     public const bool AutoWrapMode = true;
@@ -39,11 +42,12 @@ public static partial class AppConst
     public static string ResourcesVersion = null!;
     public static string CodeVersion = null!;
     public static string AssetVersion = null!;
-    public static string? _ResourceDataPath;
-    public static string? _ResourceRootPath;
-    public static string? _BundlePath;
-    public static string? _StreamingAssetsPath;
-    public static string? _StreamingLoadFromFilePath;
+    // The storage paths: readable from Lua, set only here (InitPath).
+    public static string? _ResourceDataPath { get; internal set; }
+    public static string? _ResourceRootPath { get; internal set; }
+    public static string? _BundlePath { get; internal set; }
+    public static string? _StreamingAssetsPath { get; internal set; }
+    public static string? _StreamingLoadFromFilePath { get; internal set; }
     /// <summary>0 low, 1 normal, 2 high.</summary>
     public static int RenderQuality;
     /// <summary>1 when the bloom effect is on.</summary>

@@ -78,6 +78,9 @@ public sealed class ClientSettings
     /// <summary>Seconds a download may wait for its next bytes (the reply's head included) before it
     /// fails; a transfer that keeps moving is never cut.</summary>
     public TimeSpan DownloadStallTimeout { get; private set; } = TimeSpan.FromSeconds(20);
+    /// <summary>Folder of the native Lua modules the Lua state opens (cjson.so, lpeg.so, socket/core.so).
+    /// Default: Debian's folder of Lua 5.1 C modules.</summary>
+    public string LuaModuleFolder { get; private set; } = Velmoranth.Lua.LuaStateOptions.DefaultModuleFolder;
 
     /// <summary>The settings file that was read, or nothing.</summary>
     public string? SourceFile { get; private set; }
@@ -207,6 +210,7 @@ public sealed class ClientSettings
         SettingDef.Url("orderServer", (s, v) => s.OrderServer = v),
         SettingDef.Url("contentBaseUrl", (s, v) => s.ContentBaseUrl = v),
         SettingDef.Seconds("downloadStallTimeout", 0.1, 3600, (s, v) => s.DownloadStallTimeout = v),
+        SettingDef.Path("luaModuleFolder", (s, v) => s.LuaModuleFolder = v),
     }.ToDictionary(d => d.Key, StringComparer.Ordinal);
 
     private static string DefaultPersistentDataPath()

@@ -26,5 +26,9 @@ internal static class ClientStatics
         NetworkManager.ResetStatics();
         HttpManager.ResetStatics();
         GameNet.ProtocolCollect.ResetStatics();
+        LuaConst.ResetForTests();
+        LuaBehaviour.ResetForTests();
+        GameManager.LuaInitOver = false;
+        GameManagerSeams.Reset();
     }
 }

@@ -1,9 +1,13 @@
+using Velmoranth.Lua;
+
 namespace FrameworkX.Manager;
 
 /// <summary>
 /// The switchboard between Lua and the native services that are not entities: Lua (and a few native
-/// senders) pass it a <see cref="Message"/> named from <see cref="InterfaceMessageName"/>.
+/// senders) pass it a <see cref="Message"/> named from <see cref="InterfaceMessageName"/>. In the other
+/// direction it sends Lua notifications: a name, alone or with one text of data, to two fixed Lua functions.
 /// </summary>
+[LuaType(Members = ["OnMessage", "SendMessageToLua", "SendMessageToLua2"])]
 public class InterfaceManager : View
 {
     public string onMessageFuncName = "LuaInterfaceManager.OnMessage";
@@ -19,8 +23,20 @@ public class InterfaceManager : View
             case InterfaceMessageName.SET_BLOOM:
                 SetBloom(message.Body);
                 break;
+            case InterfaceMessageName.CLOSE_ALL_TIPS:
+                SendMessageToLua(InterfaceMessageName.CLOSE_ALL_TIPS);
+                break;
+            case InterfaceMessageName.CLOSE_SELECT_MEDICINE:
+                SendMessageToLua(InterfaceMessageName.CLOSE_SELECT_MEDICINE);
+                break;
         }
     }
+
+    /// <summary>The Lua notification <paramref name="name"/>: calls Lua "LuaInterfaceManager.OnMessage" with it.</summary>
+    public void SendMessageToLua(string? name) => Util.CallMethodV2(onMessageFuncName, name);
+
+    /// <summary>The Lua notification <paramref name="name"/> with data: calls Lua "LuaInterfaceManager.OnMessage2".</summary>
+    public void SendMessageToLua2(string? name, string? data) => Util.CallMethodV2(OnMessage2FuncName, name, data);
 
     private void SetBloom(object? body)
     {

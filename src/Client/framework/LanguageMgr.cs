@@ -1,10 +1,12 @@
 using System.Globalization;
 using Velmoranth.Engine;
+using Velmoranth.Lua;
 
 namespace FrameworkX;
 
 /// <summary>The language table the Lua layer fills at run time: text key to text. A key keeps the first
 /// text stored for it. Main thread only.</summary>
+[LuaType]
 public static class LanguageMgr
 {
     public const string MissingPrefix = "没有 Language 表：";

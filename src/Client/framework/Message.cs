@@ -1,7 +1,11 @@
+using Velmoranth.Lua;
+
 namespace FrameworkX;
 
 /// <summary>The named envelope of interface, entity and part messages. The sender owns it; for entity
 /// messages <see cref="Type"/> is the target entity id.</summary>
+// ToString reaches Lua as tostring(message).
+[LuaType(Members = ["New", "SetDefault", "Name", "Body", "Type"])]
 public class Message : IMessage
 {
     private string? m_name;

@@ -36,10 +36,7 @@ public static partial class Util
     {
     }
 
-    // LuaManager.LuaGC once the Lua state exists.
-    private static void LuaFullGC()
-    {
-    }
+    private static void LuaFullGC() => LuaMgr?.LuaGC();
 
     // BatteryLevel.GetBatteryLevel, which gives 1 when the level cannot be read.
     private static float BatteryLevelNow() => 1f;

@@ -21,6 +21,6 @@ public static partial class Util
     /// <summary>The base time scale, 1 unless changed.</summary>
     public static float GetTimeScale() => BaseTimeScale();
 
-    // GameManager keeps the base scale once its time-scale control exists.
-    private static float BaseTimeScale() => 1f;
+    private static float BaseTimeScale() =>
+        AppFacade.Instance.GetManager<FrameworkX.Manager.GameManager>(ManagerName.Game)?.GetTimeScale() ?? 1f;
 }

@@ -1,5 +1,6 @@
 using FrameworkX.Manager;
 using Velmoranth.Engine;
+using Velmoranth.Lua;
 
 namespace FrameworkX;
 
@@ -7,6 +8,7 @@ namespace FrameworkX;
 /// Base of every manager. Looks the other managers up in the facade on first use and keeps them; a
 /// reference whose component is gone, or a lookup that found nothing, is asked again next time.
 /// </summary>
+[LuaType(Members = ["OnMessage"])]
 public class View : Component, IView
 {
     private AppFacade? m_Facade;

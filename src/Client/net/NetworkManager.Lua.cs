@@ -9,13 +9,32 @@ public delegate object?[] LuaModuleCall(string module, string function, object?[
 
 public partial class NetworkManager
 {
-    private static readonly LuaModuleCall s_noLua = static (_, _, _) => [];
+    private static readonly LuaModuleCall s_noLua = ThroughLuaManager;
     private static LuaModuleCall s_callLua = s_noLua;
+
+    // The Lua host's call by dotted name; nothing is called while it is not registered or not started.
+    private static object?[] ThroughLuaManager(string module, string function, object?[] args)
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (lua is null || !Velmoranth.Engine.EngineObject.IsAlive(lua)) return [];
+        var name = module + "." + function;
+        object? result = args.Length switch
+        {
+            0 => lua.InvokeFunction<object>(name),
+            1 => lua.InvokeFunction<object?, object>(name, args[0]),
+            2 => lua.InvokeFunction<object?, object?, object>(name, args[0], args[1]),
+            3 => lua.InvokeFunction<object?, object?, object?, object>(name, args[0], args[1], args[2]),
+            4 => lua.InvokeFunction<object?, object?, object?, object?, object>(name, args[0], args[1], args[2], args[3]),
+            5 => lua.InvokeFunction<object?, object?, object?, object?, object?, object>(name, args[0], args[1], args[2], args[3], args[4]),
+            _ => throw new ArgumentException($"{name}: at most 5 values can be passed, got {args.Length}", nameof(args)),
+        };
+        return [result];
+    }
 
     /// <summary>
     /// How this manager calls into Lua ("Network.Start", "Network.OnSocket", "Network.Unload",
-    /// "Network.OnDestroy" and <see cref="CallMethod"/>). Calls nothing until the Lua host points it at its
-    /// call-by-name (a missing function is skipped there); a Lua error comes back as an exception.
+    /// "Network.OnDestroy" and <see cref="CallMethod"/>). By default the Lua host's call by dotted name (a missing
+    /// function is skipped there); a Lua error comes back as an exception. Tests replace it.
     /// </summary>
     public static LuaModuleCall CallLua
     {

@@ -1,0 +1,120 @@
+using Velmoranth.Lua;
+
+namespace FrameworkX;
+
+/// <summary>
+/// Calls into Lua by dotted name, for every caller. <c>CallMethod</c> and <c>InvokeMethod</c> take a module
+/// and a function, join them as "{0}.{1}" and then remove every "(Clone)" (an object made from a template
+/// carries that suffix, and its name is the module); the V2 forms take the full name unchanged. Without the
+/// manager "LuaScriptMgr" nothing is called and invokes give the default of their result kind; a missing
+/// Lua function is skipped (the Lua layer logs it); an error raised in Lua reaches the caller as a
+/// <see cref="LuaException"/>. Main thread only.
+/// </summary>
+[LuaType(Members =
+[
+    // calls into Lua (the zero-argument forms)
+    "CallMethod", "CallMethodV2",
+    // preferences, logging, conversions, time, memory, Lua search paths
+    "GetKey", "HasKey", "GetInt", "GetString", "SetInt", "SetString", "RemoveData",
+    "Log", "LogWarning", "LogError",
+    "Int", "Long", "Float", "Random", "Encode", "Decode", "IsNumeric", "IsNumber", "GetFixText", "GetFileText",
+    "StringReplace", "SetStringFormat", "SplitInt32", "CombineInt64", "GetLeftShift", "GetPlatform", "GetLanguage",
+    "isApplePlatform", "GetTime", "GetCurrentTime", "GetTimeScale",
+    "ClearMemory", "ClearLuaMemory", "BeginSample", "EndSample", "GetBatterLevel", "GetHudPartBugLog",
+    "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
+])]
+public static partial class Util
+{
+    private const string CloneSuffix = "(Clone)";
+
+    private static LuaManager? LuaMgr => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+
+    /// <summary>"{0}.{1}" of module and function with every "(Clone)" removed.</summary>
+    internal static string LuaFuncName(string? module, string? func)
+    {
+        var name = string.Concat(module, ".", func);
+        return name.Contains(CloneSuffix, StringComparison.Ordinal) ? name.Replace(CloneSuffix, "", StringComparison.Ordinal) : name;
+    }
+
+    // ---- CallMethod: module and function ----
+
+    public static void CallMethod(string module, string func) => LuaMgr?.CallFunction(LuaFuncName(module, func));
+
+    [LuaHide]
+    public static void CallMethod<T1>(string module, string func, T1 a1) =>
+        LuaMgr?.CallFunction(LuaFuncName(module, func), a1);
+
+    [LuaHide]
+    public static void CallMethod<T1, T2>(string module, string func, T1 a1, T2 a2) =>
+        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2);
+
+    [LuaHide]
+    public static void CallMethod<T1, T2, T3>(string module, string func, T1 a1, T2 a2, T3 a3) =>
+        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2, a3);
+
+    [LuaHide]
+    public static void CallMethod<T1, T2, T3, T4>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2, a3, a4);
+
+    [LuaHide]
+    public static void CallMethod<T1, T2, T3, T4, T5>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
+        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2, a3, a4, a5);
+
+    // ---- CallMethodV2: the full name ----
+
+    public static void CallMethodV2(string funcName) => LuaMgr?.CallFunction(funcName);
+
+    [LuaHide]
+    public static void CallMethodV2<T1>(string funcName, T1 a1) => LuaMgr?.CallFunction(funcName, a1);
+
+    [LuaHide]
+    public static void CallMethodV2<T1, T2>(string funcName, T1 a1, T2 a2) => LuaMgr?.CallFunction(funcName, a1, a2);
+
+    [LuaHide]
+    public static void CallMethodV2<T1, T2, T3>(string funcName, T1 a1, T2 a2, T3 a3) =>
+        LuaMgr?.CallFunction(funcName, a1, a2, a3);
+
+    [LuaHide]
+    public static void CallMethodV2<T1, T2, T3, T4>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        LuaMgr?.CallFunction(funcName, a1, a2, a3, a4);
+
+    // ---- InvokeMethod: module and function, the first result as TR ----
+
+    public static TR? InvokeMethod<TR>(string module, string func) =>
+        LuaMgr is { } m ? m.InvokeFunction<TR>(LuaFuncName(module, func)) : default;
+
+    public static TR? InvokeMethod<T1, TR>(string module, string func, T1 a1) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, TR>(LuaFuncName(module, func), a1) : default;
+
+    public static TR? InvokeMethod<T1, T2, TR>(string module, string func, T1 a1, T2 a2) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, TR>(LuaFuncName(module, func), a1, a2) : default;
+
+    public static TR? InvokeMethod<T1, T2, T3, TR>(string module, string func, T1 a1, T2 a2, T3 a3) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, TR>(LuaFuncName(module, func), a1, a2, a3) : default;
+
+    public static TR? InvokeMethod<T1, T2, T3, T4, TR>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, TR>(LuaFuncName(module, func), a1, a2, a3, a4) : default;
+
+    public static TR? InvokeMethod<T1, T2, T3, T4, T5, TR>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, T5, TR>(LuaFuncName(module, func), a1, a2, a3, a4, a5) : default;
+
+    // ---- InvokeMethodV2: the full name ----
+
+    public static TR? InvokeMethodV2<TR>(string funcName) =>
+        LuaMgr is { } m ? m.InvokeFunction<TR>(funcName) : default;
+
+    public static TR? InvokeMethodV2<T1, TR>(string funcName, T1 a1) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, TR>(funcName, a1) : default;
+
+    public static TR? InvokeMethodV2<T1, T2, TR>(string funcName, T1 a1, T2 a2) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, TR>(funcName, a1, a2) : default;
+
+    public static TR? InvokeMethodV2<T1, T2, T3, TR>(string funcName, T1 a1, T2 a2, T3 a3) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, TR>(funcName, a1, a2, a3) : default;
+
+    public static TR? InvokeMethodV2<T1, T2, T3, T4, TR>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, TR>(funcName, a1, a2, a3, a4) : default;
+
+    public static TR? InvokeMethodV2<T1, T2, T3, T4, T5, TR>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
+        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, T5, TR>(funcName, a1, a2, a3, a4, a5) : default;
+}
