@@ -67,7 +67,7 @@ public static class ContentBuilder
         files[BundleMap.FontKey] = FontBundle(font, latinFont);
         files[BundleMap.LuaDataKey] = LuaBundle(lua, data: true);
         files[BundleMap.LuaCodeKey] = LuaBundle(lua, data: false);
-        foreach (var spec in specs) files[spec.Key] = MapBundle(content, spec, sources, plan, graph);
+        foreach (var bundleDef in specs) files[bundleDef.Key] = MapBundle(content, bundleDef, sources, plan, graph);
         files[BundleNames.ManifestKey] = Manifest(graph);
 
         Write(outDir, files, stamp);
@@ -120,18 +120,18 @@ public static class ContentBuilder
             [BundleMap.LuaDataKey] = lua.Where(IsData).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
             [BundleMap.LuaCodeKey] = lua.Where(l => !IsData(l)).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
         };
-        foreach (var spec in specs)
+        foreach (var bundleDef in specs)
         {
             var list = new List<Planned>();
             var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var a in spec.Assets)
+            foreach (var a in bundleDef.Assets)
             {
                 if (seen.TryGetValue(a.ListedName, out var other))
-                    throw new BuildException($"bundle \"{spec.Key}\": sources \"{other}\" and \"{a.RelativePath}\" both give the listed name \"{a.ListedName}\"");
+                    throw new BuildException($"bundle \"{bundleDef.Key}\": sources \"{other}\" and \"{a.RelativePath}\" both give the listed name \"{a.ListedName}\"");
                 seen[a.ListedName] = a.RelativePath;
                 list.Add(new Planned(a.ListedName, a.LookupName, a.Kind));
             }
-            plan[spec.Key] = list;
+            plan[bundleDef.Key] = list;
         }
         return plan;
     }
@@ -219,14 +219,14 @@ public static class ContentBuilder
         return w.ToArray();
     }
 
-    private static byte[] MapBundle(string content, BundleSpec spec, Dictionary<string, byte[]> sources,
+    private static byte[] MapBundle(string content, BundleSpec bundleDef, Dictionary<string, byte[]> sources,
         Dictionary<string, List<Planned>> plan, DependencyGraph graph)
     {
         var w = new BundleWriter();
-        var closure = graph.Closure(spec.Key);
-        foreach (var a in spec.Assets)
+        var closure = graph.Closure(bundleDef.Key);
+        foreach (var a in bundleDef.Assets)
         {
-            var where = $"bundle \"{spec.Key}\": \"{a.RelativePath}\"";
+            var where = $"bundle \"{bundleDef.Key}\": \"{a.RelativePath}\"";
             var bytes = sources[a.FullPath];
             switch (a.Kind)
             {
@@ -253,7 +253,7 @@ public static class ContentBuilder
                 {
                     var atlas = AtlasJson.Read(bytes, where);
                     var (texRelative, texFull) = BundleMap.ResolveSource(content, atlas.TexturePath, where);
-                    var texture = spec.Assets.FirstOrDefault(x => x.RelativePath == texRelative && x.Kind == AssetKind.Texture)
+                    var texture = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == texRelative && x.Kind == AssetKind.Texture)
                                   ?? throw new BuildException($"{where}: texture \"{atlas.TexturePath}\" is not a texture of this bundle");
                     PngHeader.TryReadSize(sources[texFull], out int tw, out int th);
                     foreach (var s in atlas.Sprites) AtlasJson.CheckInside(s.Rect, tw, th, $"{where}: sprite \"{s.Name}\"");
@@ -262,7 +262,7 @@ public static class ContentBuilder
                 }
                 case AssetKind.Template:
                 {
-                    var root = TemplateJson.Read(bytes, a.LookupName, where, (bundle, asset, kind, at) => Reference(spec.Key, closure, plan, bundle, asset, kind, at));
+                    var root = TemplateJson.Read(bytes, a.LookupName, where, (bundle, asset, kind, at) => Reference(bundleDef.Key, closure, plan, bundle, asset, kind, at));
                     w.AddTemplate(a.ListedName, root, a.LookupName);
                     break;
                 }
