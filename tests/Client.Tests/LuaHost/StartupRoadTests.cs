@@ -110,6 +110,26 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
+    public void CloseUpdatingUI_from_OnInitOK_lets_the_back_key_reach_Lua()
+    {
+        var scripts = new Dictionary<string, string>(LuaHostKit.DefaultScripts)
+        {
+            ["Logic.GameManager"] = LuaHostKit.DefaultScripts["Logic.GameManager"]
+                + "\nfunction GameManager.OnInitOK() note('GameManager.OnInitOK') UITool.CloseUpdatingUI() end\n",
+        };
+        using var kit = new LuaHostKit(scripts);
+        Assert.False(GameManager.LuaInitOver);
+        kit.StartLua();
+        Assert.True(GameManager.LuaInitOver);
+        Assert.Empty(kit.Store.RetiredBundles);
+
+        var input = new InputSnapshot();
+        input.KeysHeld.Add(Key.Escape);
+        kit.Frame(input);
+        Assert.Contains("OnMessage QUIT_GAME", kit.Trace()!);
+    }
+
+    [Fact]
     public void Missing_storage_folders_are_created_with_their_log_lines()
     {
         using var kit = new LuaHostKit();
