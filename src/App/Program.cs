@@ -42,6 +42,7 @@ public static class Program
             return 2;
         }
 
+        ClientSettings.Current = settings;
         NetworkManager.ApplySettings(settings);
         HttpManager.ApplySettings(settings);
 

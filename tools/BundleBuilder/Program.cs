@@ -2,14 +2,14 @@ namespace Velmoranth.BundleBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: bundle-builder --content <dir> --out <dir> [--font <ttf>] [--latin-font <ttf>]";
+    private const string Usage = "usage: bundle-builder --content <dir> --out <dir> [--font <ttf>] [--latin-font <ttf>] [--package <dir> --version-config <file>]";
 
     /// <summary>0 when built or already up to date, 1 on a build error, 2 on bad arguments.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? content = null, outDir = null, font = null, latinFont = null;
+        string? content = null, outDir = null, font = null, latinFont = null, package = null, versionConfig = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -19,6 +19,8 @@ public static class Program
                 case "--out": outDir = Next(); break;
                 case "--font": font = Next(); break;
                 case "--latin-font": latinFont = Next(); break;
+                case "--package": package = Next(); break;
+                case "--version-config": versionConfig = Next(); break;
                 case "-h" or "--help":
                     stdout.WriteLine(Usage);
                     return 0;
@@ -35,6 +37,13 @@ public static class Program
             return 2;
         }
 
+        if ((package is null) != (versionConfig is null) || package == "" || versionConfig == "")
+        {
+            stderr.WriteLine("bundle-builder: --package and --version-config go together, each with a path");
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+
         var options = new BuildOptions { ContentDir = content, OutDir = outDir, FontPath = font ?? BuildOptions.DefaultFont,
             LatinFontPath = latinFont ?? BuildOptions.DefaultLatinFont };
         try
@@ -43,6 +52,11 @@ public static class Program
             stdout.WriteLine(result.UpToDate
                 ? $"bundle-builder: {outDir} is up to date ({result.Files.Count} files)"
                 : $"bundle-builder: built {result.Files.Count} files into {outDir}");
+            if (package is not null)
+            {
+                var written = PackageWriter.Write(content, outDir, package, versionConfig!);
+                stdout.WriteLine($"bundle-builder: wrote the package ({written.Count} files) into {package}");
+            }
             return 0;
         }
         catch (BuildException e)

@@ -2,12 +2,10 @@
 GameManager = GameManager or {}
 LuaInterfaceManager = LuaInterfaceManager or {}
 
--- The scripts take over: the update panel closes through UITool.CloseUpdatingUI, which also lets the back
--- key reach Lua. Until that tool exists the panel stays.
+-- The scripts take over: the update panel closes, the retired bundles go and the back key reaches Lua.
 function GameManager.OnInitOK()
     print("GameManager.OnInitOK")
-    local close = type(UITool) == "table" and rawget(UITool, "CloseUpdatingUI")
-    if close then close() end
+    UITool.CloseUpdatingUI()
 end
 
 function GameManager.OnApplicationFocus(focus)

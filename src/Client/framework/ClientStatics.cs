@@ -30,5 +30,7 @@ internal static class ClientStatics
         LuaBehaviour.ResetForTests();
         GameManager.LuaInitOver = false;
         GameManagerSeams.Reset();
+        Velmoranth.Client.ClientSettings.Current = new();
+        ResUpdate.ResetStatics();
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using FrameworkX.UI;
 using UIEx;
+using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
 using Velmoranth.Lua;
@@ -43,6 +45,13 @@ public class GameManager : LuaBehaviour
     /// <summary>False until Lua has closed the update panel; from then on the back key reaches Lua.</summary>
     public static bool LuaInitOver;
 
+    /// <summary>The hot updater and the screens it shows, made at creation.</summary>
+    public UpdateOperation? updateOperation;
+    public UpdateFlow? updateFlow;
+
+    /// <summary>The pack updater, made at creation.</summary>
+    public ResUpdate? resUpdate;
+
     private RepeatingTimer? _secondTick;
 
     // ---- creation ----
@@ -64,6 +73,37 @@ public class GameManager : LuaBehaviour
 
         messageCloseAllTips = new Message(InterfaceMessageName.CLOSE_ALL_TIPS);
         goEventSystem = EventSystem.Of(Host)?.SceneObject;
+    }
+
+    /// <summary>The hot updater with its screens, which hand back to <see cref="ReloadURL"/>,
+    /// <see cref="StartRun"/> and <see cref="OnResourceInited"/>; the store's Lua source reload shows the panel.</summary>
+    internal void CreateUpdater()
+    {
+        updateFlow = new UpdateFlow(Host, ReloadURL, StartRun, OnResourceInited);
+        updateOperation = new UpdateOperation(this, updateFlow, UpdateSettings.From(ClientSettings.Current));
+        updateFlow.Operation = updateOperation;
+        if (ResManager is { } store) store.ShowUpdatePanel = ShowFullPanel;
+    }
+
+    private static void ShowFullPanel(Action next) => UIManager.Show<UIUpdating>(() =>
+    {
+        UIManager.Get<UIUpdating>()?.SetMax(1, true, "加载中...");
+        next();
+    });
+
+    /// <summary>The content step of the real updater: the first-run copy, else the file-list comparison.</summary>
+    internal IEnumerator UpdaterContentStep()
+    {
+        var op = updateOperation;
+        if (op is null) return Empty();
+        if (UpdateOperation.IsFirstLoad) return op.OnExtractResource();
+        Host.Log.Info("Check CDN");
+        return op.ContrastResource();
+    }
+
+    private static IEnumerator Empty()
+    {
+        yield break;
     }
 
     private void CreateFolder(string? path)
@@ -235,6 +275,8 @@ public class GameManager : LuaBehaviour
 
     protected override void OnDestroyed()
     {
+        // A pass still running must not outlive its component: its workers stop, no file is left half-written.
+        updateOperation?.StopDownload();
         if (NetManager is { } net) GameManagerSeams.NetworkUnload(net);
         var lua = LuaManager;
         if (lua is not null)

@@ -1,13 +1,12 @@
 using System.Collections;
-using FrameworkX.UI;
 
 namespace FrameworkX.Manager;
 
 /// <summary>
-/// Where the game manager meets the parts of the system that come later: each hook stands for one call of
-/// the start-up road or of the loop, named after it, and does nothing (or, for the update road, the
-/// first-run stand-in) until its owner replaces it with the real call. Tests replace hooks to drive or
-/// watch the road; <see cref="Reset"/> puts the stand-ins back.
+/// Where the game manager meets the parts of the system around it: each hook stands for one call of the
+/// start-up road or of the loop, named after it; the update road's hooks make the real calls, the rest do
+/// nothing until their owner replaces them. Tests replace hooks to drive or watch the road;
+/// <see cref="Reset"/> puts the defaults back.
 /// </summary>
 internal static class GameManagerSeams
 {
@@ -17,17 +16,16 @@ internal static class GameManagerSeams
     public static Action<GameManager> CreateUpdateOperation = null!;
 
     /// <summary><c>UpdateOperation.showLoadingUI</c>: loads the manifest (so that the panel's template finds the
-    /// bundles it refers to), shows the update panel, then calls back. Stand-in: that, without the panel's
-    /// first progress text.</summary>
+    /// bundles it refers to), shows the update panel, then calls back.</summary>
     public static Action<GameManager, Action> ShowLoadingUI = null!;
 
     /// <summary><c>UpdateOperation.loadVersion</c>, a resumable task on the game manager that ends in
-    /// <see cref="GameManager.StartRun"/>. Stand-in: no version check, straight to the content step.</summary>
+    /// <see cref="GameManager.StartRun"/>.</summary>
     public static Func<GameManager, IEnumerator> LoadVersion = null!;
 
     /// <summary>The content step of <see cref="GameManager.StartRun"/>: <c>OnExtractResource</c> when
     /// <c>UpdateOperation.IsFirstLoad</c>, else <c>ContrastResource</c>; ends in
-    /// <see cref="GameManager.OnResourceInited"/>. Stand-in: <see cref="PackageCopyStopgap"/>.</summary>
+    /// <see cref="GameManager.OnResourceInited"/>.</summary>
     public static Func<GameManager, IEnumerator> ContentStep = null!;
 
     /// <summary><c>UpdateOperation.saveVersionFile</c>.</summary>
@@ -85,19 +83,23 @@ internal static class GameManagerSeams
 
     public static void Reset()
     {
-        CreateUpdateOperation = static _ => { };
+        CreateUpdateOperation = static gm => gm.CreateUpdater();
         ShowLoadingUI = static (gm, then) =>
         {
-            if (gm.ResManager is { } store) store.InitABManifestWithoutLuaCode(() => UIManager.Show<UIUpdating>(then));
-            else UIManager.Show<UIUpdating>(then);
+            if (gm.updateFlow is { } flow) flow.showLoadingUI(then);
+            else then();
         };
-        LoadVersion = static gm => GoToContentStep(gm);
-        ContentStep = PackageCopyStopgap.Run;
-        SaveVersionFile = static _ => { };
-        PauseThreadManager = static _ => { };
-        CreateResUpdate = static _ => { };
-        ResUpdateTick = static _ => { };
-        ResUpdateQuit = static _ => { };
+        LoadVersion = static gm => gm.updateOperation?.loadVersion() ?? GoToContentStep(gm);
+        ContentStep = static gm => gm.UpdaterContentStep();
+        SaveVersionFile = static gm => gm.updateOperation?.saveVersionFile();
+        PauseThreadManager = static _ =>
+        {
+            var threads = AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread);
+            if (threads is not null && !threads.isSuspend) threads.SuspendThread();
+        };
+        CreateResUpdate = static gm => gm.resUpdate = new ResUpdate();
+        ResUpdateTick = static gm => gm.resUpdate?.onUpdate();
+        ResUpdateQuit = static gm => gm.resUpdate?.OnApplicationQuit();
         CreateFrameAnimation = static _ => { };
         FrameAnimationTick = static _ => { };
         FrameAnimationDestroy = static _ => { };

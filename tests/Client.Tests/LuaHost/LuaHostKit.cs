@@ -10,8 +10,9 @@ namespace Velmoranth.Client.Tests.LuaHost;
 
 /// <summary>
 /// A booted client whose package holds the manifest and the two Lua source bundles made from the given
-/// scripts (module name to source), listed in "files.txt". The update road runs without its panel and with
-/// the first-run stand-in, so the scripts reach the bundle folder and Lua starts from the bundles. The
+/// scripts (module name to source), listed in "files.txt". The update road runs without its panel, its
+/// version check and its server: the content step copies the package into the bundle folder, so Lua starts
+/// from the bundles. The
 /// default scripts record what runs in the Lua array <c>Trace</c>. <see cref="HoldContentStep"/> stops the
 /// road before <c>OnResourceInited</c> until <see cref="ReleaseContentStep"/>.
 /// </summary>
@@ -51,6 +52,14 @@ internal sealed class LuaHostKit : IDisposable
     {
         _t = new ClientTestHost();
         GameManagerSeams.ShowLoadingUI = static (_, then) => then();
+        GameManagerSeams.LoadVersion = static gm => StartRunAtOnce(gm);
+        // The package holds no panel bundle: the store's source reload goes on without the panel.
+        GameManagerSeams.CreateUpdateOperation = static gm =>
+        {
+            gm.CreateUpdater();
+            if (gm.ResManager is { } store) store.ShowUpdatePanel = static next => next();
+        };
+        GameManagerSeams.ContentStep = static gm => CopyPackage(gm);
         WritePackage(_t.Paths.PackagePath, scripts ?? DefaultScripts);
     }
 
@@ -82,8 +91,29 @@ internal sealed class LuaHostKit : IDisposable
     private IEnumerator Held(GameManager gm)
     {
         yield return Wait.Until(() => !_held);
-        var step = PackageCopyStopgap.Run(gm);
+        var step = CopyPackage(gm);
         while (step.MoveNext()) yield return step.Current;
+    }
+
+    private static IEnumerator StartRunAtOnce(GameManager gm)
+    {
+        gm.StartRun();
+        yield break;
+    }
+
+    /// <summary>The content step without a server: every file of the package into the bundle folder.</summary>
+    private static IEnumerator CopyPackage(GameManager gm)
+    {
+        var package = AppConst.STREAMING_ASSETS_PATH!;
+        var bundles = AppConst.RESOURCES_DATA_BUNDLE_PATH!;
+        foreach (var file in Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(bundles, Path.GetRelativePath(package, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        gm.OnResourceInited();
+        yield break;
     }
 
     public LuaHostKit Boot()
@@ -155,7 +185,7 @@ internal sealed class LuaHostKit : IDisposable
             File.WriteAllBytes(full, bytes);
             list.Append(path).Append('|').Append(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes))).Append('\n');
         }
-        File.WriteAllText(Path.Combine(packageDir, PackageCopyStopgap.FileListName), list.ToString());
+        File.WriteAllText(Path.Combine(packageDir, UpdateOperation.FILES_NAME), list.ToString());
     }
 
     private static byte[] LuaBundle(IEnumerable<KeyValuePair<string, string>> scripts)

@@ -83,14 +83,50 @@ public sealed class StartupRoadTests
     }
 
     [Fact]
-    public void The_content_step_copies_the_package_into_the_bundle_folder_before_Lua_starts()
+    public void On_a_first_run_the_updater_copies_the_Lua_bundles_and_the_list_before_Lua_starts()
     {
-        using var kit = new LuaHostKit().StartLua();
+        using var kit = new LuaHostKit();
+        GameManagerSeams.ContentStep = static gm => gm.UpdaterContentStep();
+        kit.StartLua(strictBoot: false);
         var bundles = AppConst.RESOURCES_DATA_BUNDLE_PATH!;
-        foreach (var name in new[] { "ab", "luacode.ab", "luadata.ab", "files.txt" })
+        foreach (var name in new[] { "luacode.ab", "luadata.ab", "files.txt" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(AppConst.STREAMING_ASSETS_PATH!, name)), File.ReadAllBytes(Path.Combine(bundles, name)));
         Assert.Contains("CheckExtractResource SavePath:" + bundles, kit.Log.Lines(LogLevel.Warning));
-        Assert.Contains("content step: 3 of 3 listed files copied", kit.Log.Lines(LogLevel.Info));
+        Assert.Contains("OnExtractResource: copying the first-run files", kit.Log.Lines(LogLevel.Warning));
+        Assert.Equal(s_startOrder, kit.Trace());
+    }
+
+    [Fact]
+    public void With_a_file_list_in_place_the_content_step_is_the_comparison()
+    {
+        using var kit = new LuaHostKit();
+        GameManagerSeams.ContentStep = static gm => gm.UpdaterContentStep();
+        var bundles = Path.Combine(kit.Host.Paths.PersistentDataPath, AppConst.AppName, "ab");
+        Directory.CreateDirectory(bundles);
+        File.WriteAllText(Path.Combine(bundles, "files.txt"), "luacode.ab|00\n");
+        kit.Host.Scenes.Load(ClientTestHost.FirstScene);
+        Assert.True(kit.Host.RunUntil(() => kit.Log.Contains("Check CDN", LogLevel.Info), maxFrames: 30), string.Join("\n", kit.Log.Lines()));
+        Assert.DoesNotContain("OnExtractResource: copying the first-run files", kit.Log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void CloseUpdatingUI_from_OnInitOK_lets_the_back_key_reach_Lua()
+    {
+        var scripts = new Dictionary<string, string>(LuaHostKit.DefaultScripts)
+        {
+            ["Logic.GameManager"] = LuaHostKit.DefaultScripts["Logic.GameManager"]
+                + "\nfunction GameManager.OnInitOK() note('GameManager.OnInitOK') UITool.CloseUpdatingUI() end\n",
+        };
+        using var kit = new LuaHostKit(scripts);
+        Assert.False(GameManager.LuaInitOver);
+        kit.StartLua();
+        Assert.True(GameManager.LuaInitOver);
+        Assert.Empty(kit.Store.RetiredBundles);
+
+        var input = new InputSnapshot();
+        input.KeysHeld.Add(Key.Escape);
+        kit.Frame(input);
+        Assert.Contains("OnMessage QUIT_GAME", kit.Trace()!);
     }
 
     [Fact]
