@@ -19,7 +19,15 @@ public class JitPlacementTests
     [Fact]
     public void A_state_that_cannot_place_machine_code_runs_interpreted_instead_of_thrashing()
     {
-        var taken = ReserveAroundLuaJit();
+        new TestLua(bind: false).Dispose();   // the library is mapped before the space around it is filled
+        // Other threads map memory meanwhile, so a pass can leave a gap: fill again until a pass finds none.
+        var taken = new List<(nint, nuint)>();
+        for (int pass = 0; pass < 8; pass++)
+        {
+            var more = ReserveAroundLuaJit();
+            taken.AddRange(more);
+            if (more.Count == 0) break;
+        }
         try
         {
             using var lua = new TestLua(bind: false);
