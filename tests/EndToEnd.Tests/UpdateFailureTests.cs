@@ -104,3 +104,52 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         return port;
     }
 }
+
+/// <summary>Peers the client must not follow: a list entry that leaves the bundle folder, an HTTPS
+/// version server whose certificate is not trusted.</summary>
+public sealed class UnsafePeerTests : IAsyncLifetime
+{
+    private UpdateRig _rig = null!;
+
+    public async Task InitializeAsync() => _rig = await UpdateRig.StartAsync();
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    private static byte[] Record(string resWebUrl, string filesMd5) => System.Text.Encoding.UTF8.GetBytes(
+        "{\"code_version\":\"1.0.0\",\"update_res\":true,\"res_version\":\"1\",\"res_web_url\":\"" + resWebUrl
+        + "\",\"filesMD5\":\"" + filesMd5 + "\"}");
+
+    [Theory]
+    [InlineData("../escape.ab")]
+    [InlineData("ui/../../escape.ab")]
+    [InlineData("/tmp/escape.ab")]
+    public async Task A_list_entry_that_leaves_the_bundle_folder_is_refused_with_box_E(string path)
+    {
+        var payload = new byte[] { 9, 9, 9 };
+        var list = System.Text.Encoding.UTF8.GetBytes(path + "|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(payload)) + "\n");
+        var replies = new Dictionary<string, byte[]> { ["/c/files.txt"] = list, ["/c/escape.ab"] = payload, ["/escape.ab"] = payload };
+        await using var server = await TinyServer.StartAsync(replies);
+        replies["/version"] = Record(server.BaseUrl + "c/", Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(list)));
+
+        using var client = _rig.StartClient(versionEndpoint: server.BaseUrl + "version");
+        Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + path, client.RunUntilBox());
+        Assert.Empty(client.Downloaded());
+        Assert.False(File.Exists(Path.Combine(_rig.DataRoot, AppConst.AppName, "escape.ab")));
+        Assert.False(File.Exists("/tmp/escape.ab"));
+    }
+
+    [Fact]
+    public async Task An_HTTPS_version_server_with_an_untrusted_certificate_is_refused_with_box_A()
+    {
+        var replies = new Dictionary<string, byte[]>();
+        using var cert = TinyServer.SelfSigned();
+        await using var server = await TinyServer.StartAsync(replies, cert);
+        Assert.StartsWith("https://127.0.0.1:", server.BaseUrl);
+        replies["/version"] = Record(_rig.Servers.Publisher.Current!.ResWebUrl, _rig.Servers.Publisher.Current!.FilesMd5);
+
+        using var client = _rig.StartClient(versionEndpoint: server.BaseUrl + "version");
+        Assert.Equal(CSLanguage.TIP_SERVER_LINK_ERROR, client.RunUntilBox());
+        Assert.True(client.Log.Lines(LogLevel.Error).Any(l => l.StartsWith("load url error! > " + server.BaseUrl, StringComparison.Ordinal) && l.Contains("SSL", StringComparison.Ordinal)), client.AllLines);
+        Assert.Empty(client.Downloaded());
+    }
+}
