@@ -45,6 +45,31 @@ internal sealed class TinyServer : IAsyncDisposable
         return new TinyServer(app, address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
     }
 
+    /// <summary>A slow mirror of <paramref name="upstreamBase"/>: each reply sends its first half, waits
+    /// <paramref name="pause"/>, then the rest, so a client can be stopped with a file half-fetched.</summary>
+    public static async Task<TinyServer> StartSlowMirrorAsync(string upstreamBase, TimeSpan pause)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var upstream = new HttpClient();
+        app.Run(async context =>
+        {
+            using var reply = await upstream.GetAsync(upstreamBase + context.Request.Path.Value!.TrimStart('/') + context.Request.QueryString);
+            context.Response.StatusCode = (int)reply.StatusCode;
+            var body = await reply.Content.ReadAsByteArrayAsync();
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(pause, context.RequestAborted);
+            await context.Response.Body.WriteAsync(body.AsMemory(body.Length / 2));
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TinyServer(app, address.TrimEnd('/') + "/");
+    }
+
     /// <summary>A certificate for 127.0.0.1 signed by itself, which no system trusts.</summary>
     public static X509Certificate2 SelfSigned()
     {
