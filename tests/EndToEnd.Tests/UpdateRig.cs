@@ -1,0 +1,167 @@
+using FrameworkX;
+using FrameworkX.UI;
+using Velmoranth.BundleBuilder;
+using Velmoranth.DevServer;
+using Velmoranth.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Velmoranth.EndToEnd.Tests;
+
+/// <summary>
+/// The dev server's HTTP side in-process on free ports, publishing a build of a copy of the repository's
+/// content, and an install whose package folder was written from that same content before any change.
+/// Tests change the copy, <see cref="Rebuild"/> and <see cref="Publish"/>, then run clients against it.
+/// </summary>
+internal sealed class UpdateRig : IAsyncDisposable
+{
+    private readonly string _root;
+
+    private UpdateRig(string root, HttpServers servers)
+    {
+        _root = root;
+        Servers = servers;
+    }
+
+    public HttpServers Servers { get; private set; }
+
+    public string Source => Path.Combine(_root, "content");
+    public string ServerContent => Path.Combine(_root, "server");
+    public string DataRoot => Path.Combine(_root, "data");
+    public string InstallRoot => Path.Combine(_root, "install");
+    public string PackageFolder => Path.Combine(InstallRoot, AppPaths.PackageFolderName, AppPaths.PlatformFolderName);
+
+    /// <summary>The client's bundle folder (below the data root).</summary>
+    public string BundleFolder => Path.Combine(DataRoot, AppConst.AppName, AppConst.AssetDirname);
+
+    public static async Task<UpdateRig> StartAsync()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "velmoranth-e2e-" + Guid.NewGuid().ToString("N")[..12]);
+        CopyFolder(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "content"));
+        var servers = await HttpServers.StartAsync(new HttpServerOptions { VersionPort = 0, ContentPort = 0 });
+        var rig = new UpdateRig(root, servers);
+        rig.Rebuild();
+        PackageWriter.Write(rig.Source, rig.ServerContent, rig.PackageFolder, Path.Combine(rig.Source, "version.json"));
+        rig.Publish();
+        return rig;
+    }
+
+    public void Rebuild() => ContentBuilder.Build(new BuildOptions { ContentDir = Source, OutDir = ServerContent });
+
+    public PublishedContent Publish(VersionConfig? config = null) => Servers.Publish(ServerContent, config);
+
+    /// <summary>Appends a line to a Lua script of the content copy.</summary>
+    public void AppendLua(string module, string line) =>
+        File.AppendAllText(Path.Combine(Source, "lua", module.Replace('.', '/') + ".lua"), "\n" + line + "\n");
+
+    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null)
+    {
+        var settings = new Velmoranth.Client.ClientSettings();
+        settings.Set("persistentDataPath", DataRoot);
+        settings.Set("installRoot", InstallRoot);
+        settings.Set("versionEndpoints", versionEndpoint ?? Servers.VersionUrl);
+        settings.Set("networkReachability", reachability);
+        settings.Set("downloadStallTimeout", "10");
+        if (contentBaseUrl is not null) settings.Set("contentBaseUrl", contentBaseUrl);
+        return new ClientRun(settings);
+    }
+
+    /// <summary>Starts the servers again on the given version port (after a test stopped them).</summary>
+    public async Task RestartServersAsync(int versionPort)
+    {
+        await Servers.DisposeAsync();
+        Servers = await HttpServers.StartAsync(new HttpServerOptions { VersionPort = versionPort, ContentPort = 0 });
+        Publish();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Servers.DisposeAsync();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Velmoranth.sln"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root (Velmoranth.sln) is not above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
+
+/// <summary>A headless client on the real clock with the real first scene, stepped frame by frame
+/// against a wall-clock deadline; the client's statics are reset around it.</summary>
+internal sealed class ClientRun : IDisposable
+{
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(60);
+
+    public ClientRun(Velmoranth.Client.ClientSettings settings)
+    {
+        Velmoranth.Client.ClientStatics.ResetForTests();
+        Velmoranth.Client.ClientSettings.Current = settings;
+        Host = new EngineHost(settings.ToHostOptions());
+        Host.Log.AddSink(Log);
+        Host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);
+        Host.Scenes.Load(GameEntrance.FirstSceneName);
+    }
+
+    public EngineHost Host { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public string AllLines => string.Join("\n", Log.Lines());
+
+    /// <summary>Runs frames until the condition holds; fails with the log when the deadline passes first.</summary>
+    public void RunUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > Deadline) Assert.Fail("the client did not reach \"" + what + "\" in time:\n" + AllLines);
+            Host.RunFrame(1f / 60f);
+        }
+    }
+
+    public bool LuaStarted => Log.Contains("start Lua: done", LogLevel.Info);
+
+    public void RunUntilLuaStarted() => RunUntil(() => LuaStarted, "start Lua: done");
+
+    /// <summary>The text of the open message box, or nothing.</summary>
+    public string? BoxText => UIManager.Get<UIMessageBox>()?.textContent?.Content;
+
+    public string RunUntilBox()
+    {
+        RunUntil(() => BoxText is not null, "a message box");
+        return BoxText!;
+    }
+
+    /// <summary>Paths named by the download workers' lines, in the order they started.</summary>
+    public List<string> Downloaded() => Log.Lines()
+        .Where(l => l.Contains("个文件,url=", StringComparison.Ordinal))
+        .Select(l =>
+        {
+            var url = l[(l.IndexOf("url=", StringComparison.Ordinal) + 4)..l.IndexOf(",file=", StringComparison.Ordinal)];
+            var path = url[..url.IndexOf('?')];
+            // ".../content/{generation}/{path}"
+            var afterContent = path[(path.IndexOf("/content/", StringComparison.Ordinal) + "/content/".Length)..];
+            return afterContent[(afterContent.IndexOf('/') + 1)..];
+        })
+        .Order(StringComparer.Ordinal)
+        .ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Velmoranth.Client.ClientStatics.ResetForTests();
+    }
+}
