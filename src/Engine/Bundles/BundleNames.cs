@@ -38,27 +38,38 @@ public static class BundleNames
     }
 
     /// <summary>
-    /// True for a relative path that may be joined to a folder: not empty, not rooted, and without "..",
-    /// "\", ":" or control characters. Joining must still check the full path (<see cref="ResolveUnder"/>).
+    /// True for a relative path that may be joined to a folder: not empty, not rooted, and without a ".."
+    /// part, "\", ":" or control characters. Joining must still check the full path (<see cref="ResolveUnder(string, string)"/>).
     /// </summary>
-    public static bool IsSafeRelativePath(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return false;
-        if (path[0] == '/' || Path.IsPathRooted(path)) return false;
-        if (path.Contains("..", StringComparison.Ordinal) || path.Contains('\\') || path.Contains(':')) return false;
-        foreach (char c in path)
-            if (char.IsControl(c)) return false;
-        return true;
-    }
+    public static bool IsSafeRelativePath(string? path) => UnsafeReason(path) is null;
 
     /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/>, or nothing when the
     /// relative path is unsafe or the result would leave the root.</summary>
-    public static string? ResolveUnder(string root, string relative)
+    public static string? ResolveUnder(string root, string relative) => ResolveUnder(root, relative, out _);
+
+    /// <summary>As <see cref="ResolveUnder(string, string)"/>, saying why a path is refused.</summary>
+    public static string? ResolveUnder(string root, string relative, out string reason)
     {
-        if (!IsSafeRelativePath(relative)) return null;
+        reason = UnsafeReason(relative) ?? "";
+        if (reason.Length > 0) return null;
         var fullRoot = Path.GetFullPath(root);
         var full = Path.GetFullPath(Path.Combine(fullRoot, relative));
         var prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+        if (full.StartsWith(prefix, StringComparison.Ordinal) && full.Length > prefix.Length) return full;
+        reason = "the path leaves the folder";
+        return null;
+    }
+
+    private static string? UnsafeReason(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "the path is empty";
+        if (path.Contains('\\')) return "the path holds a \"\\\"";
+        if (path.Contains(':')) return "the path holds a \":\"";
+        foreach (char c in path)
+            if (char.IsControl(c)) return "the path holds a control character";
+        if (path[0] == '/' || Path.IsPathRooted(path)) return "the path is rooted";
+        foreach (var part in path.Split('/'))
+            if (part == "..") return "the path climbs out with \"..\"";
+        return null;
     }
 }
