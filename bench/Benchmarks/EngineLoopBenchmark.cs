@@ -51,9 +51,9 @@ public class EngineLoopBenchmark
             for (int i = 0; i < ObjectCount; i++)
             {
                 var o = new SceneObject("o" + i, h);
-                parts.Add(o.AddComponent<Mover>());
-                parts.Add(o.AddComponent<Counter>());
-                parts.Add(o.AddComponent<Flipper>());
+                parts.Add(o.Add<Mover>());
+                parts.Add(o.Add<Counter>());
+                parts.Add(o.Add<Flipper>());
             }
         });
         _host.Scenes.Load("Bench");

@@ -46,7 +46,7 @@ public class NetworkEventDrainBenchmark
             else _lua.CallFunction(module + "." + function);
             return [];
         };
-        _manager = new SceneObject("GameManager", _host).AddComponent<NetworkManager>();
+        _manager = new SceneObject("GameManager", _host).Add<NetworkManager>();
     }
 
     [IterationSetup]

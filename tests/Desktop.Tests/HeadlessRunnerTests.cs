@@ -25,7 +25,7 @@ public class HeadlessRunnerTests
         using var host = TestHosts.Make(out _);
         host.Application.TargetFrameRate = rate;
         var seen = new List<float>();
-        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
         probe.Each = p =>
         {
             seen.Add(p.Host.Time.UnscaledDeltaTime);
@@ -45,7 +45,7 @@ public class HeadlessRunnerTests
     public void StopsOnQuitAndShutsTheHostDown()
     {
         using var host = TestHosts.Make(out _);
-        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
         probe.Each = p => { if (p.Host.Time.FrameCount == 3) p.Host.Application.Quit(); };
 
         var result = new HeadlessRunner(host) { MaxFrames = 1000 }.Run();
@@ -61,7 +61,7 @@ public class HeadlessRunnerTests
         using var host = TestHosts.Make(out _, TimeProvider.System);
         host.Application.TargetFrameRate = 200;
         var deltas = new List<float>();
-        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
         probe.Each = p => deltas.Add(p.Host.Time.UnscaledDeltaTime);
 
         var result = new HeadlessRunner(host) { MaxFrames = 10 }.Run();

@@ -33,7 +33,7 @@ public class WindowTests
         Process? keys = null;
         int escapeFrame = 0;
         var deadline = DateTime.UtcNow + HelperDeadline;
-        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
         probe.Each = p =>
         {
             int frame = p.Host.Time.FrameCount;
@@ -75,7 +75,7 @@ public class WindowTests
         Touch? began = null;
         var typed = new StringBuilder();
         var deadline = DateTime.UtcNow + HelperDeadline;
-        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
         probe.Each = p =>
         {
             var input = p.Host.Input;
@@ -118,7 +118,7 @@ public class WindowTests
         var shot = Path.Combine(Path.GetTempPath(), $"velmoranth-shot-{Guid.NewGuid():N}.ppm");
         Process? import = null;
         var deadline = DateTime.UtcNow + HelperDeadline;
-        var probe = new SceneObject("probe", host).AddComponent<FrameProbe>();
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
         probe.Each = p =>
         {
             // The loop keeps drawing while the screenshot is taken.

@@ -85,24 +85,24 @@ public class HierarchyTests
         using var t = new TestHost();
         var o = t.Make("o");
         var child = t.Make("child", o.Transform);
-        var p = o.AddComponent<Probe>();
-        var h = child.AddComponent<Holder>();
-        Assert.Same(p, o.GetComponent<Probe>());
-        Assert.Same(p, o.GetComponent(typeof(Probe)));
-        Assert.Same(o.Transform, o.GetComponent<Component>());   // the transform is always first
-        Assert.Same(p, o.GetComponents<Component>()[1]);
-        Assert.Null(o.GetComponent<Holder>());
-        Assert.Same(h, o.GetComponentInChildren<Holder>());
-        Assert.Same(p, child.GetComponentInParent<Probe>());
-        Assert.True(o.TryGetComponent<Probe>(out _));
-        Assert.IsType<Holder>(o.AddComponent(typeof(Holder)));
-        Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(Transform)));
-        Assert.Throws<ArgumentException>(() => o.AddComponent(typeof(string)));
-        Assert.True(o.RemoveComponent<Holder>());
-        Assert.Null(o.GetComponent<Holder>());
+        var p = o.Add<Probe>();
+        var h = child.Add<Holder>();
+        Assert.Same(p, o.Get<Probe>());
+        Assert.Same(p, o.Get(typeof(Probe)));
+        Assert.Same(o.Transform, o.Get<Component>());   // the transform is always first
+        Assert.Same(p, o.GetAll<Component>()[1]);
+        Assert.Null(o.Get<Holder>());
+        Assert.Same(h, o.FindInChildren<Holder>());
+        Assert.Same(p, child.FindInParent<Probe>());
+        Assert.True(o.TryGet<Probe>(out _));
+        Assert.IsType<Holder>(o.Add(typeof(Holder)));
+        Assert.Throws<ArgumentException>(() => o.Add(typeof(Transform)));
+        Assert.Throws<ArgumentException>(() => o.Add(typeof(string)));
+        Assert.True(o.Remove<Holder>());
+        Assert.Null(o.Get<Holder>());
         child.SetActive(false);
-        Assert.Null(o.GetComponentInChildren<Holder>());
-        Assert.Same(h, o.GetComponentInChildren<Holder>(includeInactive: true));
+        Assert.Null(o.FindInChildren<Holder>());
+        Assert.Same(h, o.FindInChildren<Holder>(includeInactive: true));
     }
 
     [Theory]

@@ -148,7 +148,7 @@ public class LifecycleTests
         bool childSeenAlive = false;
         root.AddProbe(log, "root", p => p.OnDestroyedAction = _ =>
         {
-            childSeenAlive = EngineObject.IsAlive(child) && root.Transform.ChildCount == 1 && child.GetComponent<Probe>() is not null;
+            childSeenAlive = EngineObject.IsAlive(child) && root.Transform.ChildCount == 1 && child.Get<Probe>() is not null;
         });
         child.AddProbe(log, "child");
         grand.AddProbe(log, "grand");
@@ -162,7 +162,7 @@ public class LifecycleTests
         Assert.True(root.IsDestroyed);
         Assert.True(child.IsDestroyed);
         Assert.True(grand.IsDestroyed);
-        Assert.True(grand.GetComponent<Probe>() is null);
+        Assert.True(grand.Get<Probe>() is null);
         Assert.All(child.Components, c => Assert.True(c.IsDestroyed));
         Assert.False(EngineObject.IsAlive(grand));
         Assert.Empty(t.Host.Objects.Roots);
@@ -191,16 +191,16 @@ public class LifecycleTests
         var p = o.AddProbe(log);
         var q = o.AddProbe(log, "q");
         t.Frame();
-        o.RemoveComponent(p);
+        o.Remove(p);
         Assert.True(p.IsDestroyed);
-        Assert.Same(q, o.GetComponent<Probe>());
+        Assert.Same(q, o.Get<Probe>());
         t.Frames(2);
         Assert.Equal(1, p.Updates);
         Assert.Equal(3, q.Updates);
         Assert.Equal(1, t.Host.Components.UpdateCount);
 
-        Assert.True(o.RemoveComponent<Probe>());
-        Assert.False(o.RemoveComponent<Probe>());
+        Assert.True(o.Remove<Probe>());
+        Assert.False(o.Remove<Probe>());
         t.Frame();
         Assert.Equal(0, t.Host.Components.UpdateCount);
         Assert.False(o.IsDestroyed);
@@ -245,7 +245,7 @@ public class LifecycleTests
         var o = t.Make("o");
         var parent = t.Make("parent");
         o.Destroy();
-        Assert.Throws<InvalidOperationException>(() => o.AddComponent<Probe>());
+        Assert.Throws<InvalidOperationException>(() => o.Add<Probe>());
         o.Transform.SetParent(parent.Transform);
         Assert.Equal(0, parent.Transform.ChildCount);
         Assert.True(t.Log.Contains("it is destroyed", LogLevel.Warning));
@@ -259,7 +259,7 @@ public class LifecycleTests
         var log = new HookLog();
         var o = t.Make("o");
         var p = o.AddProbe(log, "p", x => x.OnDestroyedAction = self => self.SceneObject.Destroy());
-        o.RemoveComponent(p);
+        o.Remove(p);
         o.Destroy();
         Assert.Equal(["p.Destroyed"], log.Only("Destroyed"));
     }
@@ -297,7 +297,7 @@ public class LifecycleTests
     {
         using var t = new TestHost();
         var o = t.Make("o");
-        var h = o.AddComponent<Holder>();
+        var h = o.Add<Holder>();
         int steps = 0;
         IEnumerator Count() { while (true) { steps++; yield return null; } }
         var task = h.StartTask(Count());

@@ -43,7 +43,7 @@ public class PlayerLoopTests
         using var t = new TestHost();
         var log = new HookLog();
         t.Host.Renderer = new RecordingRenderer(log);
-        t.Make("seq").AddComponent<Sequencer>(s => s.Record = log);
+        t.Make("seq").Add<Sequencer>(s => s.Record = log);
 
         t.Frame(0.02f);
         Assert.Equal(["Start", "Fixed", "Update", "Timer", "Late", "Layout", "Draw"], log.Calls);
@@ -108,7 +108,7 @@ public class PlayerLoopTests
     {
         using var t = new TestHost();
         var seen = new List<float>();
-        var p = t.Make("p").AddComponent<FixedReader>(r => r.Seen = seen);
+        var p = t.Make("p").Add<FixedReader>(r => r.Seen = seen);
         t.Host.Time.TimeScale = 0.5f;
         t.Frames(4, 0.05f);   // 0.1 s scaled: 5 steps
         Assert.Equal(5, seen.Count);

@@ -44,7 +44,7 @@ public sealed class Holder : Component
 public static class ProbeExtensions
 {
     public static Probe AddProbe(this SceneObject o, HookLog log, string? label = null, Action<Probe>? setup = null) =>
-        o.AddComponent<Probe>(p =>
+        o.Add<Probe>(p =>
         {
             p.Record = log;
             p.Label = label;

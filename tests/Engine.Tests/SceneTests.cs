@@ -95,7 +95,7 @@ public class SceneTests
             yield return c.Host.Scenes.LoadAsync("Town");
             after = c.Host.Scenes.ActiveScene;
         }
-        var task = boot.GetComponent<Probe>()!.StartTask(Switch(boot.GetComponent<Probe>()!));
+        var task = boot.Get<Probe>()!.StartTask(Switch(boot.Get<Probe>()!));
         t.Frames(2);
         Assert.True(task.IsDone);
         Assert.Equal("Town", after);

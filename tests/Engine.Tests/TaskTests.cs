@@ -31,7 +31,7 @@ public class TaskTests
     {
         using var t = new TestHost();
         t.Host.Time.TimeScale = 0.5f;
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         var flag = new Flag();
         int resumedIn = -1;
         object? MakeWait() => kind switch
@@ -67,7 +67,7 @@ public class TaskTests
     public void Nested_routines_run_inside_the_same_step_and_hand_back()
     {
         using var t = new TestHost();
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         var steps = new List<string>();
         IEnumerator Inner()
         {
@@ -92,7 +92,7 @@ public class TaskTests
     public void A_task_can_wait_for_another_task()
     {
         using var t = new TestHost();
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         IEnumerator Slow() { yield return Wait.Frames(3); }
         int doneIn = 0;
         IEnumerator Waiter(ResumableTask other) { yield return other; doneIn = t.Host.Time.FrameCount; }
@@ -113,7 +113,7 @@ public class TaskTests
         using var t = new TestHost();
         var parent = t.Make("parent");
         var o = t.Make("o", parent.Transform);
-        var h = o.AddComponent<Holder>();
+        var h = o.Add<Holder>();
         int steps = 0;
         IEnumerator Count() { while (true) { steps++; yield return null; } }
         var task = h.StartTask(Count());
@@ -121,7 +121,7 @@ public class TaskTests
         switch (how)
         {
             case "destroy object": o.Destroy(); break;
-            case "destroy component": o.RemoveComponent(h); break;
+            case "destroy component": o.Remove(h); break;
             case "deactivate": o.SetActive(false); break;
             case "deactivate parent": parent.SetActive(false); break;
             case "stop": h.StopAllTasks(); break;
@@ -138,7 +138,7 @@ public class TaskTests
     {
         using var t = new TestHost();
         var o = t.Make("o");
-        var h = o.AddComponent<Holder>();
+        var h = o.Add<Holder>();
         o.SetActive(false);
         bool ran = false;
         IEnumerator Run() { ran = true; yield break; }
@@ -153,7 +153,7 @@ public class TaskTests
     {
         using var t = new TestHost();
         t.ExpectError("resumable task on \"o\" (Holder) failed");
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("task boom"); }
         IEnumerator BadCondition() { yield return Wait.Until(() => throw new InvalidOperationException("condition boom")); }
         int good = 0;
@@ -172,7 +172,7 @@ public class TaskTests
     public void End_of_frame_waits_run_after_drawing_once_per_frame()
     {
         using var t = new TestHost();
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         var frames = new List<int>();
         IEnumerator Loop()
         {

@@ -16,7 +16,7 @@ public class TimerTests
     public void Repeats_follow_delay_and_interval(float delay, float interval, int frames, int calls)
     {
         using var t = new TestHost();
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         int n = 0;
         var timer = h.Repeat(() => n++, delay, interval);
         t.Frames(frames, 0.1f);
@@ -28,7 +28,7 @@ public class TimerTests
     public void Repeats_count_scaled_time()
     {
         using var t = new TestHost();
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         int n = 0;
         h.Repeat(() => n++, 1, 1);
         t.Host.Time.TimeScale = 0.5f;
@@ -45,7 +45,7 @@ public class TimerTests
     public void A_frame_longer_than_the_interval_calls_once_and_goes_on_from_there()
     {
         using var t = new TestHost();
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         var at = new List<double>();
         h.Repeat(() => at.Add(Math.Round(t.Host.Time.Time, 3)), 0, 0.1f);
         t.Frame(0.05f);
@@ -60,7 +60,7 @@ public class TimerTests
     {
         using var t = new TestHost();
         var o = t.Make("o");
-        var h = o.AddComponent<Holder>();
+        var h = o.Add<Holder>();
         int n = 0;
         var timer = h.Repeat(() => n++, 0, 0.1f);
         t.Frames(3, 0.1f);
@@ -83,7 +83,7 @@ public class TimerTests
     {
         using var t = new TestHost();
         t.ExpectError("repeating call on \"o\" failed");
-        var h = t.Make("o").AddComponent<Holder>();
+        var h = t.Make("o").Add<Holder>();
         int ok = 0, bad = 0;
         var a = h.Repeat(() => ok++, 0, 0.1f);
         h.Repeat(() => { bad++; throw new InvalidOperationException("tick"); }, 0, 0.1f);

@@ -14,7 +14,7 @@ public class WebRequestTests
     /// frames until the task has seen it finish.</summary>
     private static EngineWebRequest RunInTask(TestHost t, EngineWebRequest request)
     {
-        var h = t.Make("requester").AddComponent<Holder>();
+        var h = t.Make("requester").Add<Holder>();
         int finishedInFrame = -1;
         IEnumerator Routine()
         {

@@ -13,7 +13,7 @@ public sealed class LooperTests : IDisposable
     public LooperTests()
     {
         _gm = new SceneObject("GameManager", _host);
-        _looper = _gm.AddComponent<LuaLooper>();
+        _looper = _gm.Add<LuaLooper>();
         _looper.State = _lua.State;
         LuaTaskBridge.Register(_lua.State, _looper);
         _host.Time.FixedDeltaTime = 1f / 30f;

@@ -49,7 +49,7 @@ public class Facade
             ClientHost.Current.Log.Error($"AddManager {key}: there is no scene object \"{GameManagerObjectName}\"");
             return null;
         }
-        var manager = host.AddComponent<T>();
+        var manager = host.Add<T>();
         m_Managers.Add(key, manager);
         host.Host.Log.Info($"manager \"{key}\" registered ({typeof(T).Name})");
         return manager;

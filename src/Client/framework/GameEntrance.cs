@@ -26,12 +26,12 @@ public class GameEntrance : Component
         if (EventSystem.Of(host) is null)
         {
             var events = new SceneObject("EventSystem", host);
-            events.AddComponent<EventSystem>();
-            events.AddComponent<CustomStandaloneInputModule>();
+            events.Add<EventSystem>();
+            events.Add<CustomStandaloneInputModule>();
             host.Scenes.KeepAcrossLoads(events);
         }
         var root = new SceneObject(Facade.GameManagerObjectName, host);
-        root.AddComponent<GameEntrance>();
+        root.Add<GameEntrance>();
     }
 
     protected override void OnStart()

@@ -15,7 +15,7 @@ public class LanguageLocalization : Component
 
     protected override void OnCreate()
     {
-        _text = SceneObject.GetComponent<Text>();
+        _text = SceneObject.Get<Text>();
         if (_text is null)
         {
             Host.Log.Error("No find the LanguageLocalization in " + Name);

@@ -53,7 +53,7 @@ public partial class AssetManager
         UIManager.uiCamera = cameraObj;
         cameraObj.Transform.LocalPosition = new Vector3(0, 0, -500);
 
-        var canvas = rootObj.AddComponent<Canvas>(c =>
+        var canvas = rootObj.Add<Canvas>(c =>
         {
             c.SortingOrder = 0;
             c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
@@ -62,8 +62,8 @@ public partial class AssetManager
         });
         _canvas = canvas;
         UIManager.UIRootCanvas = canvas;
-        rootObj.AddComponent<CanvasScaler>(s => ConfigureScaler(s, Host.Screen.Width, Host.Screen.Height));
-        rootObj.AddComponent<GraphicRaycaster>();
+        rootObj.Add<CanvasScaler>(s => ConfigureScaler(s, Host.Screen.Width, Host.Screen.Height));
+        rootObj.Add<GraphicRaycaster>();
         rootObj.Layer = Layers.UI;
         root.LocalPosition = Vector3.Zero;
         tr_UIRoot = root;
@@ -106,13 +106,13 @@ public partial class AssetManager
         rt.AnchorMax = Vector2.One;
         rt.LocalScale = Vector3.One;
         int order = curSortOrder;
-        obj.AddComponent<Canvas>(c =>
+        obj.Add<Canvas>(c =>
         {
             c.OverrideSorting = true;
             c.SortingOrder = order;
         });
         curSortOrder += 100;
-        obj.AddComponent<GraphicRaycaster>(r => r.IgnoreReversedGraphics = false);
+        obj.Add<GraphicRaycaster>(r => r.IgnoreReversedGraphics = false);
         obj.Name = layerName;
         return rt;
     }
@@ -149,7 +149,7 @@ public partial class AssetManager
         get
         {
             if (EngineObject.IsAlive(_canvas)) return _canvas;
-            _canvas = UIParent?.SceneObject.GetComponent<Canvas>();
+            _canvas = UIParent?.SceneObject.Get<Canvas>();
             return _canvas;
         }
     }

@@ -31,7 +31,7 @@ public partial class ResourceManager
             return null;
         }
         var holder = new SceneObject(atlasName, AtlasRoot().Transform);
-        var atlas = holder.AddComponent<UIAtlas>(a => a.Fill(asset));
+        var atlas = holder.Add<UIAtlas>(a => a.Fill(asset));
         atlas.Init();
         dicUIAtlas[path] = atlas;
         return atlas;

@@ -34,7 +34,7 @@ public class GUI_EventTriggrListener : EventTrigger
             EngineHost.Current?.Log.Error("Event Trigger listener is NULL");
             return null;
         }
-        return go.GetComponent<GUI_EventTriggrListener>() ?? go.AddComponent<GUI_EventTriggrListener>();
+        return go.Get<GUI_EventTriggrListener>() ?? go.Add<GUI_EventTriggrListener>();
     }
 
     public override void OnDrag(PointerData data) => OnDragDelegate?.Invoke(SceneObject, data.Delta);

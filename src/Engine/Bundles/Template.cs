@@ -89,12 +89,12 @@ public sealed class Template : BundleAsset
         t.LocalRotation = node.Rotation;
         t.LocalScale = node.Scale;
 
-        foreach (var c in node.Components) AddComponent(ctx, so, c, path);
+        foreach (var c in node.Components) AttachComponent(ctx, so, c, path);
         foreach (var child in node.Children) Make(ctx, child, t, path + "/" + child.Name);
         return so;
     }
 
-    private void AddComponent(Context ctx, SceneObject so, TemplateComponent tc, string path)
+    private void AttachComponent(Context ctx, SceneObject so, TemplateComponent tc, string path)
     {
         var log = ctx.Host.Log;
         if (!ctx.Services.ComponentTypes.TryGet(tc.TypeId, out var entry))
@@ -103,7 +103,7 @@ public sealed class Template : BundleAsset
             return;
         }
         Component component;
-        try { component = so.AddComponent(entry.Type); }
+        try { component = so.Add(entry.Type); }
         catch (Exception e)
         {
             log.Warning($"template \"{Name}\": component \"{tc.TypeId}\" on \"{path}\" could not be added: {e.Message}");

@@ -48,7 +48,7 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && !BeingDestroyed && _enabled && SceneObject is not null && SceneObject.ActiveInHierarchy;
 
-    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? Get<T>() where T : class => SceneObject.Get<T>();
 
     /// <summary>Runs once: when the component is added to an active object, or when its object first
     /// becomes active in the hierarchy. Runs inside the call that caused it.</summary>

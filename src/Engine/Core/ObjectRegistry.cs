@@ -67,7 +67,7 @@ public sealed class ObjectRegistry
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        foreach (var r in _roots) list.AddRange(r.FindAllInChildren<T>(includeInactive));
         return list;
     }
 
@@ -75,7 +75,7 @@ public sealed class ObjectRegistry
     {
         foreach (var r in _roots)
         {
-            var c = r.GetComponentInChildren<T>();
+            var c = r.FindInChildren<T>();
             if (c is not null) return c;
         }
         return null;

@@ -116,7 +116,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Adds a component; its creation hook runs at once when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new()
+    public T Add<T>() where T : Component, new()
     {
         var c = new T();
         Attach(c, null);
@@ -125,7 +125,7 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Adds a component and lets <paramref name="configure"/> set it up before any hook runs
     /// (as a template sets its stored field values).</summary>
-    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    public T Add<T>(Action<T> configure) where T : Component, new()
     {
         ArgumentNullException.ThrowIfNull(configure);
         var c = new T();
@@ -134,10 +134,10 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Adds a component of a type known at run time (templates name their component types).</summary>
-    public Component AddComponent(Type type) => AddComponent(type, null);
+    public Component Add(Type type) => Add(type, null);
 
     /// <summary>Adds a component of a type known at run time, set up by <paramref name="configure"/> before any hook runs.</summary>
-    public Component AddComponent(Type type, Action<Component>? configure)
+    public Component Add(Type type, Action<Component>? configure)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
@@ -158,27 +158,27 @@ public sealed class SceneObject : EngineObject
         if (_activeInHierarchy) c.HierarchyActiveChanged(true);
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? Get<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) return t;
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? Get(Type type)
     {
         for (int i = 0; i < _components.Count; i++)
             if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryGet<T>(out T component) where T : class
     {
-        component = GetComponent<T>()!;
+        component = Get<T>()!;
         return component is not null;
     }
 
-    public List<T> GetComponents<T>() where T : class
+    public List<T> GetAll<T>() where T : class
     {
         var list = new List<T>();
         for (int i = 0; i < _components.Count; i++)
@@ -187,21 +187,21 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>The first component of the type on this object or below it, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return null;
-        var own = GetComponent<T>();
+        var own = Get<T>();
         if (own is not null) return own;
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.FindInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> FindAllInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
@@ -218,11 +218,11 @@ public sealed class SceneObject : EngineObject
             children[i].SceneObject.CollectInChildren(list, includeInactive);
     }
 
-    public T? GetComponentInParent<T>() where T : class
+    public T? FindInParent<T>() where T : class
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            var c = t.SceneObject.GetComponent<T>();
+            var c = t.SceneObject.Get<T>();
             if (c is not null) return c;
         }
         return null;
@@ -230,16 +230,16 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Destroys one component of this object now (the transform cannot be removed; destroy the
     /// object instead).</summary>
-    public void RemoveComponent(Component component)
+    public void Remove(Component component)
     {
         if (component.SceneObject != this || component is Transform) return;
         Host.Destroy(component);
     }
 
     /// <summary>Destroys the first component of the type; false when the object has none.</summary>
-    public bool RemoveComponent<T>() where T : Component
+    public bool Remove<T>() where T : Component
     {
-        var c = GetComponent<T>();
+        var c = Get<T>();
         if (c is null || c is Transform) return false;
         Host.Destroy(c);
         return true;

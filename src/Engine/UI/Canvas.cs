@@ -56,7 +56,7 @@ public sealed class Canvas : Component
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                var c = t.SceneObject.GetComponent<Canvas>();
+                var c = t.SceneObject.Get<Canvas>();
                 if (c is not null) return c;
             }
             return null;

@@ -62,7 +62,7 @@ public sealed class CanvasScaler : Component
     /// <summary>Sets the scale for the host's screen on the root canvas of this object.</summary>
     public void Apply()
     {
-        var canvas = GetComponent<Canvas>();
+        var canvas = Get<Canvas>();
         if (canvas is null || !canvas.IsRootCanvas) return;
         canvas.ScaleFactor = ComputeScale(new Vector2(Host.Screen.Width, Host.Screen.Height));
     }

@@ -72,7 +72,7 @@ public sealed class CanvasSystem
         var roots = RootCanvases();
         foreach (var root in roots)
         {
-            var scaler = root.GetComponent<CanvasScaler>();
+            var scaler = root.Get<CanvasScaler>();
             if (scaler is not null && scaler.IsActiveAndEnabled)
                 root.ScaleFactor = scaler.ComputeScale(new Vector2(_host.Screen.Width, _host.Screen.Height));
             FitRootCanvas(root);
@@ -138,7 +138,7 @@ public sealed class CanvasSystem
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        var canvas = so.GetComponent<Canvas>();
+        var canvas = so.Get<Canvas>();
         if (canvas is not null)
         {
             if (!canvas.Enabled) return;
@@ -151,7 +151,7 @@ public sealed class CanvasSystem
             }
             nearest = canvas;
         }
-        var mask = so.GetComponent<Mask>();
+        var mask = so.Get<Mask>();
         bool hideOwnGraphic = mask is not null && mask.IsActiveAndEnabled && !mask.ShowMaskGraphic;
         foreach (var c in so.Components)
         {
@@ -161,7 +161,7 @@ public sealed class CanvasSystem
         var childClip = clip;
         if (t is RectTransform rt)
         {
-            bool clips = (mask is not null && mask.IsActiveAndEnabled) || (so.GetComponent<RectMask>() is { } rm && rm.IsActiveAndEnabled);
+            bool clips = (mask is not null && mask.IsActiveAndEnabled) || (so.Get<RectMask>() is { } rm && rm.IsActiveAndEnabled);
             if (clips)
             {
                 var box = ScreenBounds(rt);
@@ -199,7 +199,7 @@ public sealed class CanvasSystem
     {
         Span<Vector3> w = stackalloc Vector3[4];
         rt.GetWorldCorners(w);
-        var canvas = rt.SceneObject.GetComponentInParent<Canvas>();
+        var canvas = rt.SceneObject.FindInParent<Canvas>();
         return [WorldToScreen(w[0], canvas), WorldToScreen(w[1], canvas), WorldToScreen(w[2], canvas), WorldToScreen(w[3], canvas)];
     }
 
@@ -215,7 +215,7 @@ public sealed class CanvasSystem
     /// <summary>A screen point in a rect's local space (on its plane); false when the rect is edge-on.</summary>
     public bool ScreenToLocal(RectTransform rt, Vector2 screen, out Vector2 local)
     {
-        var canvas = rt.SceneObject.GetComponentInParent<Canvas>();
+        var canvas = rt.SceneObject.FindInParent<Canvas>();
         var world = ScreenToWorld(screen, canvas);
         var root = canvas?.RootCanvas;
         // Project along the root canvas's normal onto the rect's plane.

@@ -19,17 +19,17 @@ public abstract class Graphic : Component
     public RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>The nearest canvas on this object or above it.</summary>
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+    public Canvas? Canvas => SceneObject.FindInParent<Canvas>();
 
     /// <summary>The object's tint, added when missing.</summary>
-    public CanvasRenderer CanvasRenderer => SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
+    public CanvasRenderer CanvasRenderer => SceneObject.Get<CanvasRenderer>() ?? SceneObject.Add<CanvasRenderer>();
 
     /// <summary>The colour drawn: own colour times the canvas renderer's.</summary>
     public Color DrawColor
     {
         get
         {
-            var r = SceneObject.GetComponent<CanvasRenderer>();
+            var r = SceneObject.Get<CanvasRenderer>();
             return r is null ? Color : Color * r.Color;
         }
     }
@@ -67,6 +67,6 @@ public abstract class Graphic : Component
 
     protected internal override void OnCreate()
     {
-        if (SceneObject.GetComponent<CanvasRenderer>() is null) SceneObject.AddComponent<CanvasRenderer>();
+        if (SceneObject.Get<CanvasRenderer>() is null) SceneObject.Add<CanvasRenderer>();
     }
 }

@@ -11,7 +11,7 @@ public sealed class GraphicRaycaster : Component
     /// <summary>Skip graphics turned away from the screen (mirrored or turned over).</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
-    public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
+    public Canvas? Canvas => SceneObject.Get<Canvas>();
 
     /// <summary>Adds the hits under <paramref name="screenPoint"/> (pixels, origin bottom left), top-most first.</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results) =>

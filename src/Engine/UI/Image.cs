@@ -55,7 +55,7 @@ public sealed partial class Image : Graphic, ILayoutSource
         get
         {
             float spritePpu = Sprite?.PixelsPerUnit ?? 100f;
-            float reference = Canvas?.RootCanvas.GetComponent<CanvasScaler>()?.ReferencePixelsPerUnit ?? 100f;
+            float reference = Canvas?.RootCanvas.Get<CanvasScaler>()?.ReferencePixelsPerUnit ?? 100f;
             return reference > 0 ? spritePpu / reference : 1f;
         }
     }

@@ -143,7 +143,7 @@ public sealed class InputField : Selectable, ISelectReceiver, IDeselectReceiver,
         if (_caret is null || _caret.IsDestroyed)
         {
             _caret = RectTransform.Create("Caret", trt);
-            var img = _caret.SceneObject.AddComponent<Image>();
+            var img = _caret.SceneObject.Add<Image>();
             img.RaycastTarget = false;
         }
         bool blinkOn = (int)(Host.Time.UnscaledTime * 2) % 2 == 0;
@@ -156,7 +156,7 @@ public sealed class InputField : Selectable, ISelectReceiver, IDeselectReceiver,
         _caret.Pivot = new Vector2(0, 1);
         _caret.SizeDelta = new Vector2(MathF.Max(1, 2 / ppu), lineHeight);
         _caret.AnchoredPosition = end.Cursor / ppu;
-        _caret.SceneObject.GetComponent<Image>()!.Color = textComp.Color;
+        _caret.SceneObject.Get<Image>()!.Color = textComp.Color;
     }
 
     protected internal override void OnCreate()

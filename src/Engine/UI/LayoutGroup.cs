@@ -22,7 +22,7 @@ public abstract class LayoutGroup : Component, ILayoutSource
         foreach (var c in Transform.Children)
         {
             if (c is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
-            if (rt.SceneObject.GetComponent<LayoutElement>() is { } le && le.IsActiveAndEnabled && le.IgnoreLayout) continue;
+            if (rt.SceneObject.Get<LayoutElement>() is { } le && le.IsActiveAndEnabled && le.IgnoreLayout) continue;
             list.Add(rt);
         }
         return list;

@@ -31,6 +31,6 @@ public abstract class Selectable : Component, IPointerDownReceiver, IPointerUpRe
 
     protected internal override void OnCreate()
     {
-        TargetGraphic ??= SceneObject.GetComponent<Graphic>();
+        TargetGraphic ??= SceneObject.Get<Graphic>();
     }
 }

@@ -129,7 +129,7 @@ public class Text : Graphic, ILayoutSource
         var layout = Layout;
         if (layout is null) return;
         float inv = 1f / layout.PixelsPerUnit;
-        var renderer = SceneObject.GetComponent<CanvasRenderer>()?.Color ?? Color.White;
+        var renderer = SceneObject.Get<CanvasRenderer>()?.Color ?? Color.White;
         foreach (var g in layout.Glyphs)
         {
             var color = g.Color * renderer;

@@ -18,7 +18,7 @@ public static class UiLayout
     {
         var so = rt.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        var fitter = so.GetComponent<ContentSizeFitter>();
+        var fitter = so.Get<ContentSizeFitter>();
         if (fitter is not null && fitter.IsActiveAndEnabled)
         {
             var mode = axis == RectAxis.Horizontal ? fitter.HorizontalFit : fitter.VerticalFit;
@@ -29,7 +29,7 @@ public static class UiLayout
                 if (MathF.Abs(size - current) > 0.001f) rt.SetSizeKeepingAnchors(axis, size);
             }
         }
-        var group = so.GetComponent<LayoutGroup>();
+        var group = so.Get<LayoutGroup>();
         if (group is not null && group.IsActiveAndEnabled) group.Arrange(axis);
         var children = rt.Children;
         for (int i = 0; i < children.Count; i++)
@@ -41,12 +41,12 @@ public static class UiLayout
     public static float PreferredSize(RectTransform rt, RectAxis axis)
     {
         var so = rt.SceneObject;
-        if (so.GetComponent<LayoutElement>() is { } le && le.IsActiveAndEnabled)
+        if (so.Get<LayoutElement>() is { } le && le.IsActiveAndEnabled)
         {
             float v = axis == RectAxis.Horizontal ? le.PreferredWidth : le.PreferredHeight;
             if (v >= 0) return v;
         }
-        if (so.GetComponent<LayoutGroup>() is { } g && g.IsActiveAndEnabled) return g.GetPreferredSize(axis);
+        if (so.Get<LayoutGroup>() is { } g && g.IsActiveAndEnabled) return g.GetPreferredSize(axis);
         float best = 0;
         foreach (var c in so.Components)
             if (c is ILayoutSource src && c.IsActiveAndEnabled && c is not LayoutGroup)

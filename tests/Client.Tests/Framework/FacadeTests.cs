@@ -28,7 +28,7 @@ public sealed class FacadeTests
 
             Assert.NotNull(first);
             Assert.Same(first, second);
-            Assert.Single(gm.GetComponents<TimerManager>());
+            Assert.Single(gm.GetAll<TimerManager>());
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class FacadeTests
         var (t, gm) = HostWithGameManager();
         using (t)
         {
-            var probe = new SceneObject("probe", t.Host).AddComponent<ProbeView>();
+            var probe = new SceneObject("probe", t.Host).Add<ProbeView>();
             Assert.Null(read(probe));
 
             var manager = register(AppFacade.Instance);
@@ -122,7 +122,7 @@ public sealed class FacadeTests
         var (t, _) = HostWithGameManager();
         using (t)
         {
-            var probe = new SceneObject("probe", t.Host).AddComponent<ProbeView>();
+            var probe = new SceneObject("probe", t.Host).Add<ProbeView>();
             var old = AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
             Assert.Same(old, probe.TimerManger);
 

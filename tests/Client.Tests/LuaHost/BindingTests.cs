@@ -48,9 +48,9 @@ public sealed class BindingTests : IDisposable
     public void The_button_click_and_the_slider_and_toggle_changes_reach_Lua_listeners()
     {
         var go = new SceneObject("controls", _kit.Host);
-        var button = go.AddComponent<Button>();
-        var toggle = new SceneObject("tog", go.Transform).AddComponent<Toggle>();
-        var slider = new SceneObject("sld", go.Transform).AddComponent<Slider>();
+        var button = go.Add<Button>();
+        var toggle = new SceneObject("tog", go.Transform).Add<Toggle>();
+        var slider = new SceneObject("sld", go.Transform).Add<Slider>();
         _kit.State.SetGlobal("Btn", button);
         _kit.State.SetGlobal("Tog", toggle);
         _kit.State.SetGlobal("Sld", slider);

@@ -91,8 +91,8 @@ public sealed class GameLoopTests : IDisposable
         {
             // A root object with its own canvas: a drag object without a parent.
             rt = RectTransform.Create("loose", null, _kit.Host);
-            rt.SceneObject.AddComponent<Canvas>(c => c.SortingOrder = 900);
-            rt.SceneObject.AddComponent<GraphicRaycaster>();
+            rt.SceneObject.Add<Canvas>(c => c.SortingOrder = 900);
+            rt.SceneObject.Add<GraphicRaycaster>();
         }
         else
         {
@@ -102,8 +102,8 @@ public sealed class GameLoopTests : IDisposable
             rt = RectTransform.Create("cell", parent);
         }
         rt.SizeDelta = new Vector2(200, 200);
-        rt.SceneObject.AddComponent<Image>();
-        rt.SceneObject.AddComponent<GUI_EventTriggrListener>();
+        rt.SceneObject.Add<Image>();
+        rt.SceneObject.Add<GUI_EventTriggrListener>();
         return rt.SceneObject;
     }
 

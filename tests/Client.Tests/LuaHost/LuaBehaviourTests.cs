@@ -18,7 +18,7 @@ public sealed class LuaBehaviourTests
     {
         using var kit = new LuaHostKit().StartLua();
         kit.Run(Screens);
-        var bag = new SceneObject("Bag(Clone)", kit.Host).AddComponent<LuaBehaviour>();
+        var bag = new SceneObject("Bag(Clone)", kit.Host).Add<LuaBehaviour>();
 
         Assert.Equal("Bag.Awake Bag(Clone)", kit.Trace()![^1]);   // at creation
         Assert.Null(kit.State.GetGlobal<Transform>("Bag(Clone).transform"));
@@ -34,7 +34,7 @@ public sealed class LuaBehaviourTests
     public void A_panel_made_before_Lua_starts_never_gets_Awake_or_published()
     {
         using var kit = new LuaHostKit().HoldContentStep().Boot();
-        var early = new SceneObject("Early", kit.Host).AddComponent<LuaBehaviour>();
+        var early = new SceneObject("Early", kit.Host).Add<LuaBehaviour>();
         kit.Host.RunFrames(3);
         kit.ReleaseContentStep();
         Assert.True(kit.Host.RunUntil(kit.StartEnded, maxFrames: 30));
@@ -52,7 +52,7 @@ public sealed class LuaBehaviourTests
     {
         using var kit = new LuaHostKit().HoldContentStep().Boot();
         kit.State.DoString("Trace = {} Panel = { Show = function(v) Trace[#Trace + 1] = 'Show ' .. tostring(v) end }");
-        var panel = new SceneObject("Panel(Clone)", kit.Host).AddComponent<LuaBehaviour>();
+        var panel = new SceneObject("Panel(Clone)", kit.Host).Add<LuaBehaviour>();
 
         panel.CallMethod("Show", 1);
         Assert.Empty(kit.Trace()!);
@@ -67,9 +67,9 @@ public sealed class LuaBehaviourTests
     private static (LuaHostKit Kit, LuaBehaviour Panel, SceneObject Button) Panel()
     {
         var kit = new LuaHostKit().StartLua();
-        var panel = new SceneObject("Panel", kit.Host).AddComponent<LuaBehaviour>();
+        var panel = new SceneObject("Panel", kit.Host).Add<LuaBehaviour>();
         var button = new SceneObject("btn", panel.Transform);
-        button.AddComponent<Button>();
+        button.Add<Button>();
         kit.State.SetGlobal("P", panel);
         kit.State.SetGlobal("Btn", button);
         return (kit, panel, button);
@@ -88,14 +88,14 @@ public sealed class LuaBehaviourTests
             """);
         var baseRefs = kit.State.ReferenceCount;
 
-        button.GetComponent<Button>()!.Press();
+        button.Get<Button>()!.Press();
         Assert.Equal(["click btn", "observer btn", "click btn", "observer btn"], kit.Trace()!.Skip(4));
 
         panel.ClearClick();
-        button.GetComponent<Button>()!.Press();
+        button.Get<Button>()!.Press();
         Assert.Equal(4, kit.Trace()!.Skip(4).Count());
         Assert.Equal(baseRefs - 2, kit.State.ReferenceCount);   // both functions released at once
-        Assert.Equal(0, button.GetComponent<Button>()!.OnClick.Count);
+        Assert.Equal(0, button.Get<Button>()!.OnClick.Count);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class LuaBehaviourTests
             """);
 
         Assert.DoesNotContain(plain.Components, c => c is not Transform);
-        Assert.Equal(0, button.GetComponent<Button>()!.OnClick.Count);
+        Assert.Equal(0, button.Get<Button>()!.OnClick.Count);
         Assert.Empty(kit.Errors);
     }
 
@@ -128,7 +128,7 @@ public sealed class LuaBehaviourTests
     {
         var (kit, panel, _) = Panel();
         using var __ = kit;
-        var scroll = new SceneObject("scroll", panel.Transform).AddComponent<ScrollView>();
+        var scroll = new SceneObject("scroll", panel.Transform).Add<ScrollView>();
         kit.State.SetGlobal("Scroll", scroll.SceneObject);
         kit.Run("""
             P:SetScrollValueChangeEvent(Scroll, function(pos) note("first") end)
@@ -146,7 +146,7 @@ public sealed class LuaBehaviourTests
     {
         var (kit, panel, button) = Panel();
         using var _ = kit;
-        var toggle = new SceneObject("tog", panel.Transform).AddComponent<Toggle>();
+        var toggle = new SceneObject("tog", panel.Transform).Add<Toggle>();
         kit.State.SetGlobal("Tog", toggle.SceneObject);
         kit.Run("""
             LuaBehaviour.toggleValueChangeCallBack = function(go, on) note("toggle observer " .. tostring(on)) end
@@ -157,7 +157,7 @@ public sealed class LuaBehaviourTests
             """);
 
         toggle.IsOn = true;
-        var listener = button.GetComponent<UIEx.GUI_EventTriggrListener>()!;
+        var listener = button.Get<UIEx.GUI_EventTriggrListener>()!;
         listener.OnPointDownDelegate!(button);
         listener.OnDragDelegate!(button, new Vector2(3, -1));
         listener.OnPointUpDelegate!(button);
@@ -171,7 +171,7 @@ public sealed class LuaBehaviourTests
     {
         var (kit, panel, button) = Panel();
         using var _ = kit;
-        var input = new SceneObject("input", panel.Transform).AddComponent<InputField>();
+        var input = new SceneObject("input", panel.Transform).Add<InputField>();
         kit.State.SetGlobal("Input", input.SceneObject);
         kit.Run("""
             P:AddClick(Btn, function() end)

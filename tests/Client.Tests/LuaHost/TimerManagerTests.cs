@@ -20,7 +20,7 @@ public sealed class TimerManagerTests : IDisposable
 
     private TimerInfo Entry(string name)
     {
-        var info = new TimerInfo(name, new SceneObject(name, _t.Host).AddComponent<Ticker>());
+        var info = new TimerInfo(name, new SceneObject(name, _t.Host).Add<Ticker>());
         _timers.AddTimerEvent(info);
         return info;
     }

@@ -20,7 +20,7 @@ public sealed class HttpManagerTests : IDisposable
     public HttpManagerTests()
     {
         _test = new ClientTestHost(clock: _clock);
-        _http = new SceneObject(Facade.GameManagerObjectName, _test.Host).AddComponent<HttpManager>();
+        _http = new SceneObject(Facade.GameManagerObjectName, _test.Host).Add<HttpManager>();
     }
 
     public void Dispose() => _test.Dispose();

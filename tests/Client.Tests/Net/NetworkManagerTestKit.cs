@@ -22,7 +22,7 @@ internal sealed class ManagerHost : IDisposable
         NetworkManager.SocketSettings = settings ?? SocketTestKit.Settings();
         NetworkManager.CallLua = Record;
         Root = new SceneObject(Facade.GameManagerObjectName, Test.Host);
-        Manager = Root.AddComponent<NetworkManager>();
+        Manager = Root.Add<NetworkManager>();
     }
 
     public ClientTestHost Test { get; }

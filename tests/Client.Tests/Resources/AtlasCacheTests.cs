@@ -83,7 +83,7 @@ public sealed class AtlasCacheTests
     public void An_atlas_with_fewer_sprites_than_names_stays_uninitialised()
     {
         using var kit = new StoreTestKit();
-        var atlas = new SceneObject("atlas", kit.Host).AddComponent<UIAtlas>();
+        var atlas = new SceneObject("atlas", kit.Host).Add<UIAtlas>();
         atlas._spritenames = ["a", "b"];
 
         atlas.Init();

@@ -100,7 +100,7 @@ public sealed class LoadPrefabTests
         kit.Step(6);
 
         var panel = Assert.IsType<SceneObject>(Assert.Single(kit.Calls).Result);
-        var icon = panel.GetComponent<IconHolder>()!.Icon;
+        var icon = panel.Get<IconHolder>()!.Icon;
         Assert.NotNull(icon);
         Assert.Same(kit.Store.LoadAssetBundle("ui/common"), icon.Bundle);
     }

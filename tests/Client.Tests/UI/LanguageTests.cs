@@ -79,8 +79,8 @@ public sealed class LanguageTests : IDisposable
     {
         if (stored is not null) LanguageMgr.SetLanguage(key, stored);
         var obj = LocalizedTemplate(key, withText: true).Instantiate(_ui.Assets.UITopRoot, _ui.Host)!;
-        var text = obj.GetComponent<Text>()!;
-        var loc = obj.GetComponent<LanguageLocalization>()!;
+        var text = obj.Get<Text>()!;
+        var loc = obj.Get<LanguageLocalization>()!;
         Assert.Same(text, loc._text);
         if (key.Length == 0) text.Content = "keep";
         Assert.Equal(shown, text.Content);

@@ -28,7 +28,7 @@ public sealed class PanelTemplateTests : IDisposable
         // The anchored place goes through the local position, so it may differ in the last float bits.
         Assert.True(Vector2.Distance(new Vector2(x, y), rt.AnchoredPosition) < 1e-3f, $"anchored at {rt.AnchoredPosition}");
         Assert.Equal(new Vector2(w, h), rt.SizeDelta);
-        Assert.All(obj.GetComponentsInChildren<Transform>(includeInactive: true), t => Assert.IsType<RectTransform>(t));
+        Assert.All(obj.FindAllInChildren<Transform>(includeInactive: true), t => Assert.IsType<RectTransform>(t));
         Assert.DoesNotContain(_ui.Log.Lines(LogLevel.Warning), l => l.Contains("template"));
     }
 
@@ -36,13 +36,13 @@ public sealed class PanelTemplateTests : IDisposable
     public void Images_get_their_sprites_and_one_picture_is_one_texture()
     {
         var box = _ui.Show<UIMessageBox>();
-        var ok = box.objOk!.GetComponent<Image>()!;
-        var cancel = box.objCancel!.GetComponent<Image>()!;
+        var ok = box.objOk!.Get<Image>()!;
+        var cancel = box.objCancel!.Get<Image>()!;
         Assert.Equal(ImageType.Sliced, ok.Type);
         Assert.Equal(new SpriteBorder(12, 12, 12, 12), ok.Sprite!.Border);
         Assert.Same(ok.Sprite, cancel.Sprite);
         Assert.NotEqual(ok.Color, cancel.Color);   // one picture, two tints
-        var frame = box.gameObject!.Find("bg")!.GetComponent<Image>()!;
+        var frame = box.gameObject!.Find("bg")!.Get<Image>()!;
         Assert.Equal((48, 48), (frame.Sprite!.Texture.Width, frame.Sprite.Texture.Height));
     }
 
@@ -80,7 +80,7 @@ public sealed class PanelTemplateTests : IDisposable
             Components = [new TemplateComponent { TypeId = "NoSuchWidget" }, new TemplateComponent { TypeId = "Image", Fields = [new("color", TemplateValue.Colour(new Vector4(1, 0, 0, 1))), new("noSuchField", TemplateValue.Int(1))] }],
         });
         var obj = t.Instantiate(_ui.Assets.UITopRoot, _ui.Host)!;
-        Assert.Equal(Color.Red, obj.GetComponent<Image>()!.Color);
+        Assert.Equal(Color.Red, obj.Get<Image>()!.Color);
         Assert.Equal(new Vector2(5, 6), ((RectTransform)obj.Transform).AnchoredPosition);
         var warnings = _ui.Log.Lines(LogLevel.Warning).ToList();
         Assert.Contains(warnings, l => l.Contains("unknown component type \"NoSuchWidget\" on \"odd\" skipped"));

@@ -20,8 +20,8 @@ public sealed class TouchAndPointerTests : IDisposable
     {
         var rt = RectTransform.Create("button", _ui.Assets.UINormalRoot);
         rt.SizeDelta = new Vector2(200, 100);
-        rt.SceneObject.AddComponent<Image>();
-        rt.SceneObject.AddComponent<Button>();
+        rt.SceneObject.Add<Image>();
+        rt.SceneObject.Add<Button>();
         _button = rt.SceneObject;
     }
 

@@ -20,25 +20,25 @@ public sealed class UIRootTests
         Assert.True(root.SceneObject.KeptAcrossLoads);
         Assert.Equal(Layers.UI, root.SceneObject.Layer);
 
-        var canvas = root.SceneObject.GetComponent<Canvas>()!;
+        var canvas = root.SceneObject.Get<Canvas>()!;
         Assert.Same(canvas, ui.Assets.mCanvas);
         Assert.Same(canvas, UIManager.UIRootCanvas);
         Assert.Equal((0, CanvasRenderMode.ScreenSpaceCamera, false, 100f), (canvas.SortingOrder, canvas.RenderMode, canvas.PixelPerfect, canvas.PlaneDistance));
-        Assert.NotNull(root.SceneObject.GetComponent<GraphicRaycaster>());
+        Assert.NotNull(root.SceneObject.Get<GraphicRaycaster>());
 
         var camera = root.Find("UICamera")!.SceneObject;
         Assert.Same(camera, UIManager.uiCamera);
         Assert.Equal(new Vector3(0, 0, -500), camera.Transform.LocalPosition);
         Assert.Equal(Layers.UI, camera.Layer);
 
-        var layers = root.Children.Where(c => c.SceneObject.GetComponent<Canvas>() is not null).ToList();
+        var layers = root.Children.Where(c => c.SceneObject.Get<Canvas>() is not null).ToList();
         Assert.Equal(["SceneRoot", "LowRoot", "NormalRoot", "PopupRoot", "MediumRoot", "TopRoot"], layers.Select(l => l.SceneObject.Name));
-        Assert.Equal([100, 200, 300, 400, 500, 600], layers.Select(l => l.SceneObject.GetComponent<Canvas>()!.SortingOrder));
+        Assert.Equal([100, 200, 300, 400, 500, 600], layers.Select(l => l.SceneObject.Get<Canvas>()!.SortingOrder));
         foreach (var l in layers)
         {
             var rt = (RectTransform)l;
-            Assert.True(l.SceneObject.GetComponent<Canvas>()!.OverrideSorting);
-            Assert.False(l.SceneObject.GetComponent<GraphicRaycaster>()!.IgnoreReversedGraphics);
+            Assert.True(l.SceneObject.Get<Canvas>()!.OverrideSorting);
+            Assert.False(l.SceneObject.Get<GraphicRaycaster>()!.IgnoreReversedGraphics);
             Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta, rt.AnchoredPosition));
             Assert.Equal(Layers.UI, l.SceneObject.Layer);
             Assert.Equal(new Vector2(1136, 640), rt.Size);
@@ -68,7 +68,7 @@ public sealed class UIRootTests
         ui.Host.Scenes.Load("other");
         Assert.False(root.IsDestroyed);
         Assert.Same(root, ui.Assets.UIParent);
-        Assert.Equal([100, 200, 300, 400, 500, 600], AssetManager.LayerRootNames.Select(n => root.Find(n)!.SceneObject.GetComponent<Canvas>()!.SortingOrder));
+        Assert.Equal([100, 200, 300, 400, 500, 600], AssetManager.LayerRootNames.Select(n => root.Find(n)!.SceneObject.Get<Canvas>()!.SortingOrder));
     }
 
     [Fact]
@@ -76,13 +76,13 @@ public sealed class UIRootTests
     {
         using var ui = new PanelHost(bundles: false);
         ui.Assets.UIParent!.SceneObject.Destroy();
-        var other = new SceneObject("other", ui.Host).AddComponent<AssetManager>();
+        var other = new SceneObject("other", ui.Host).Add<AssetManager>();
         Assert.Null(other.UIParent);
         Assert.Null(other.UITopRoot);
         Assert.Null(other.GetHudParent());
 
         other.CreateUIRoot();
-        var fresh = new SceneObject("fresh", ui.Host).AddComponent<AssetManager>();
+        var fresh = new SceneObject("fresh", ui.Host).Add<AssetManager>();
         Assert.Same(other.UIParent, fresh.UIParent);
         Assert.Same(other.UIPopupRoot, fresh.UIPopupRoot);
         Assert.Same(other.GetHudTalkParent(), fresh.GetHudTalkParent());
@@ -98,7 +98,7 @@ public sealed class UIRootTests
     public void Scaler_takes_its_reference_from_the_aspect_ratio(int width, int height, float referenceWidth, float match)
     {
         using var ui = new PanelHost(width, height, bundles: false);
-        var scaler = ui.Assets.UIParent!.SceneObject.GetComponent<CanvasScaler>()!;
+        var scaler = ui.Assets.UIParent!.SceneObject.Get<CanvasScaler>()!;
         Assert.Equal(CanvasScaleMode.ScaleWithScreenSize, scaler.ScaleMode);
         Assert.Equal(ScreenMatchMode.Expand, scaler.MatchMode);
         Assert.Equal((1f, 100f), (scaler.ScaleFactor, scaler.ReferencePixelsPerUnit));
@@ -113,8 +113,8 @@ public sealed class UIRootTests
     {
         var rt = RectTransform.Create(name, parent);
         rt.SizeDelta = new Vector2(200, 80);
-        var image = rt.SceneObject.AddComponent<Image>();
-        return (image, rt.SceneObject.AddComponent<Button>());
+        var image = rt.SceneObject.Add<Image>();
+        return (image, rt.SceneObject.Add<Button>());
     }
 
     [Theory]

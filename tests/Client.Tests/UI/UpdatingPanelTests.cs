@@ -81,8 +81,8 @@ public sealed class UpdatingPanelTests : IDisposable
         var panel = _ui.Show<UIUpdating>();
         var group = panel.gameObject!.Find("firstLogin")!;
         Assert.True(group.ActiveSelf);
-        Assert.Equal("升级到5级（只要2分钟）", group.Find("Labels/chaungjue")!.GetComponent<Text>()!.Content);
-        Assert.Equal("借你648体验！", group.Find("Labels/vip")!.GetComponent<Text>()!.Content);
+        Assert.Equal("升级到5级（只要2分钟）", group.Find("Labels/chaungjue")!.Get<Text>()!.Content);
+        Assert.Equal("借你648体验！", group.Find("Labels/vip")!.Get<Text>()!.Content);
         Assert.Equal(1, Util.GetInt(UIUpdating.FirstLoginKey));
 
         UIManager.Close<UIUpdating>();

@@ -128,7 +128,7 @@ public class DownloaderTests
         for (int i = 0; i < 3; i++) files["/f" + i] = new byte[20000 + i];
         using var server = LoopbackServer.Files(files);
         using var host = new ClientTestHost();
-        var owner = new SceneObject("GameManager", host.Host).AddComponent<TaskOwner>();
+        var owner = new SceneObject("GameManager", host.Host).Add<TaskOwner>();
         var bundle = host.Paths.PersistentDataPath + "/ab/";
         var items = files.Select(kv => new DownloadItem(new UpdateFileInfo(kv.Key[1..], MD5.md5bytes(kv.Value)), server.Url(kv.Key), bundle + kv.Key[1..])).ToList();
         var pass = new DownloadPass(items, TimeSpan.FromSeconds(5), host.Host);

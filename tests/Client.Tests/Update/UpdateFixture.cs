@@ -71,7 +71,7 @@ public sealed class UpdateFixture : IDisposable
     {
         Client = new ClientTestHost(device, clock: clock);
         AppConst.InitPath(Client.Paths);
-        Owner = new SceneObject("GameManager", Host).AddComponent<TaskOwner>();
+        Owner = new SceneObject("GameManager", Host).Add<TaskOwner>();
         Op = new UpdateOperation(Owner, Flow, settings ?? new UpdateSettings { DownloadStallTimeout = TimeSpan.FromSeconds(5) });
     }
 

@@ -41,7 +41,7 @@ public sealed class CanvasPainterWindowTests : IDisposable
             Screen = new ScreenInfo { Width = WindowFixture.Width, Height = WindowFixture.Height },
         });
         _root = RectTransform.Create("Root", null, _host);
-        _root.SceneObject.AddComponent<Canvas>();
+        _root.SceneObject.Add<Canvas>();
     }
 
     private RectTransform Rect(string name, Transform parent, Vector2 pos, Vector2 size)
@@ -54,7 +54,7 @@ public sealed class CanvasPainterWindowTests : IDisposable
 
     private Text AddText(string name, Transform parent, string content, int size, Color color, Vector2 pos, Vector2 rectSize, TextAnchor align)
     {
-        var t = Rect(name, parent, pos, rectSize).SceneObject.AddComponent<Text>();
+        var t = Rect(name, parent, pos, rectSize).SceneObject.Add<Text>();
         t.Font = s_font.Value;
         t.FontSize = size;
         t.Color = color;
@@ -143,32 +143,32 @@ public sealed class CanvasPainterWindowTests : IDisposable
         var panelTex = new Texture("panel", panelPng);
         var panelSprite = Sprite.Whole(panelTex, new SpriteBorder(8, 8, 8, 8));
 
-        var panel = Rect("Panel", _root, Vector2.Zero, new Vector2(460, 280)).SceneObject.AddComponent<Image>();
+        var panel = Rect("Panel", _root, Vector2.Zero, new Vector2(460, 280)).SceneObject.Add<Image>();
         panel.Sprite = panelSprite;
         panel.Type = ImageType.Sliced;
-        panel.SceneObject.AddComponent<Mask>();
+        panel.SceneObject.Add<Mask>();
 
         AddText("Title", panel.Transform, "提示", 28, new Color(1f, 0.9f, 0.5f), new Vector2(0, 100), new Vector2(400, 40), TextAnchor.MiddleCenter);
         var body = AddText("Body", panel.Transform, "正在加载版本文件...<color=#66ff66>75%</color>\n升级到5级（只要2分钟）", 22, Color.White, new Vector2(0, 25), new Vector2(420, 90), TextAnchor.MiddleCenter);
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
-        var bar = Rect("Bar", panel.Transform, new Vector2(0, -40), new Vector2(380, 18)).SceneObject.AddComponent<Image>();
+        var bar = Rect("Bar", panel.Transform, new Vector2(0, -40), new Vector2(380, 18)).SceneObject.Add<Image>();
         bar.Color = new Color(0.1f, 0.1f, 0.15f);
-        var fill = Rect("Fill", bar.Transform, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Image>();
+        var fill = Rect("Fill", bar.Transform, Vector2.Zero, Vector2.Zero).SceneObject.Add<Image>();
         fill.RectTransform!.StretchOverParent();
         fill.Color = new Color(0.3f, 0.8f, 0.4f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0.75f;
 
-        var button = Rect("btn_Okay", panel.Transform, new Vector2(0, -95), new Vector2(160, 50)).SceneObject.AddComponent<Image>();
+        var button = Rect("btn_Okay", panel.Transform, new Vector2(0, -95), new Vector2(160, 50)).SceneObject.Add<Image>();
         button.Sprite = panelSprite;
         button.Type = ImageType.Sliced;
         button.Color = new Color(0.6f, 0.9f, 0.6f);
-        button.SceneObject.AddComponent<Button>();
+        button.SceneObject.Add<Button>();
         AddText("Text", button.Transform, "确定", 26, Color.White, Vector2.Zero, new Vector2(160, 50), TextAnchor.MiddleCenter);
 
-        var cd = Rect("Cooldown", panel.Transform, new Vector2(190, -95), new Vector2(50, 50)).SceneObject.AddComponent<Image>();
+        var cd = Rect("Cooldown", panel.Transform, new Vector2(190, -95), new Vector2(50, 50)).SceneObject.Add<Image>();
         cd.Color = new Color(0.9f, 0.4f, 0.3f, 0.9f);
         cd.Type = ImageType.Filled;
         cd.FillAmount = 0.7f;

@@ -56,7 +56,7 @@ public sealed class PanelWindowTests : IDisposable
             File.Copy(Path.Combine(built, key), target);
         }
         ClientComponentTypes.Register(_host);
-        var assets = new SceneObject(Facade.GameManagerObjectName, _host).AddComponent<AssetManager>();
+        var assets = new SceneObject(Facade.GameManagerObjectName, _host).Add<AssetManager>();
         AppFacade.Instance.AddManager(ManagerName.Asset, assets);
         assets.CreateUIRoot();
 

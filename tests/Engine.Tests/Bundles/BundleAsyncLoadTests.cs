@@ -51,7 +51,7 @@ public sealed class BundleAsyncLoadTests : IDisposable
     public void A_task_waiting_on_a_load_resumes_in_the_task_phase_of_the_next_frame()
     {
         using var host = NewHost(out _);
-        var loader = new SceneObject("loader", host).AddComponent<AsyncLoader>();
+        var loader = new SceneObject("loader", host).Add<AsyncLoader>();
         loader.Path = Write("every.ab", EveryKind());
         loader.StartInFrame = 3;
 

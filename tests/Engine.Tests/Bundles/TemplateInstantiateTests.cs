@@ -88,7 +88,7 @@ public class TemplateInstantiateTests
     {
         var (host, _, b) = Setup();
         using var _h = host;
-        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.GetComponent<Probe>()!;
+        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.Get<Probe>()!;
         Assert.Equal(1, probe.Creates);
         Assert.Equal("提示", probe.TitleAtCreate);
         Assert.True(probe.Flag);
@@ -121,15 +121,15 @@ public class TemplateInstantiateTests
         var t = new Template("off", new TemplateNode { Name = "off", Active = false, Components = [new TemplateComponent { TypeId = "Probe" }] });
         var off = t.Instantiate(host: host)!;
         Assert.False(off.ActiveSelf);
-        Assert.Equal(0, off.GetComponent<Probe>()!.Creates);
+        Assert.Equal(0, off.Get<Probe>()!.Creates);
 
         var parent = new SceneObject("hidden", host);
         parent.SetActive(false);
         var on = new Template("on", new TemplateNode { Name = "on", Components = [new TemplateComponent { TypeId = "Probe" }] }).Instantiate(parent.Transform)!;
         Assert.True(on.ActiveSelf);
-        Assert.Equal(0, on.GetComponent<Probe>()!.Creates);
+        Assert.Equal(0, on.Get<Probe>()!.Creates);
         parent.SetActive(true);
-        Assert.Equal(1, on.GetComponent<Probe>()!.Creates);
+        Assert.Equal(1, on.Get<Probe>()!.Creates);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public class TemplateInstantiateTests
             Children = [new TemplateNode { Name = "child", Components = [new TemplateComponent { TypeId = "AlsoMissing" }] }],
         });
         var root = t.Instantiate(host: host)!;
-        Assert.Equal(3, root.GetComponent<Probe>()!.Count);
+        Assert.Equal(3, root.Get<Probe>()!.Count);
         Assert.NotNull(root.Find("child"));
         Assert.Contains("template \"t\": unknown component type \"NoSuchThing\" on \"t\" skipped", log.Lines(LogLevel.Warning));
         Assert.Contains("template \"t\": unknown component type \"AlsoMissing\" on \"t/child\" skipped", log.Lines(LogLevel.Warning));
@@ -162,7 +162,7 @@ public class TemplateInstantiateTests
         TemplateServices.For(host).ComponentTypes.Register<Probe>("Probe");
         var v = value is int i ? TemplateValue.Int(i) : TemplateValue.Float((float)value);
         var t = new Template("t", new TemplateNode { Name = "t", Components = [new TemplateComponent { TypeId = "Probe", Fields = [new(field, v), new("Count", TemplateValue.Int(9))] }] });
-        var probe = t.Instantiate(host: host)!.GetComponent<Probe>()!;
+        var probe = t.Instantiate(host: host)!.Get<Probe>()!;
         Assert.Equal(9, probe.Count);
         if (warning is null) Assert.Empty(log.Lines(LogLevel.Warning));
         else Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains($"\"Probe.{field}\" on \"t\" {warning}"));
@@ -177,7 +177,7 @@ public class TemplateInstantiateTests
         TemplateServices.For(host).ComponentTypes.Register<Probe>("Probe");
         var v = value is int i ? TemplateValue.Int(i) : TemplateValue.String((string)value);
         var t = new Template("t", new TemplateNode { Name = "t", Components = [new TemplateComponent { TypeId = "Probe", Fields = [new("Mode", v)] }] });
-        Assert.Equal(expected, t.Instantiate(host: host)!.GetComponent<Probe>()!.Mode);
+        Assert.Equal(expected, t.Instantiate(host: host)!.Get<Probe>()!.Mode);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class TemplateInstantiateTests
         var resolver = new Resolver(new() { [("ui/common.ab", "btn")] = btn });
         TemplateServices.For(host).Resolver = resolver;
 
-        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.GetComponent<Probe>()!;
+        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.Get<Probe>()!;
 
         Assert.Same(b.Get<SpriteAsset>("icon"), probe.Icon);
         Assert.Same(btn, probe.OtherAsset);
@@ -206,7 +206,7 @@ public class TemplateInstantiateTests
         var (host, log, b) = Setup();
         using var _h = host;
         if (withResolver) TemplateServices.For(host).Resolver = new Resolver(new());
-        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.GetComponent<Probe>()!;
+        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.Get<Probe>()!;
         Assert.Null(probe.OtherAsset);
         Assert.NotNull(probe.Icon);
         Assert.Contains("template \"messageBoxPanel\": \"Probe.Other\" on \"messageBoxPanel\" refers to \"btn\" in \"ui/common.ab\", which was not found",
@@ -221,7 +221,7 @@ public class TemplateInstantiateTests
         // "Icon" wants a sprite; hand it a font.
         var font = b.Get<FontFileAsset>("font")!;
         var t = new Template("t", new TemplateNode { Name = "t", Components = [new TemplateComponent { TypeId = "Probe", Fields = [new("Icon", TemplateValue.Reference("x.ab", "font"))] }] });
-        var probe = t.Instantiate(host: host, resolver: new Resolver(new() { [("x.ab", "font")] = font }))!.GetComponent<Probe>()!;
+        var probe = t.Instantiate(host: host, resolver: new Resolver(new() { [("x.ab", "font")] = font }))!.Get<Probe>()!;
         Assert.Null(probe.Icon);
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("\"Probe.Icon\" on \"t\" not set"));
     }
@@ -241,7 +241,7 @@ public class TemplateInstantiateTests
             Name = "t",
             Components = [new TemplateComponent { TypeId = "Tagged", Fields = [new("a", TemplateValue.Int(1)), new("boom", TemplateValue.Bool(true)), new("b", TemplateValue.String("x"))] }],
         });
-        var tagged = t.Instantiate(host: host)!.GetComponent<Tagged>()!;
+        var tagged = t.Instantiate(host: host)!.Get<Tagged>()!;
         Assert.Equal(["a=1", "b=\"x\""], tagged.Seen);
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("setting \"Tagged.boom\" on \"t\" failed: bad value"));
     }

@@ -9,10 +9,10 @@ public class CanvasOrderTests
     {
         var rt = f.Rect(name);
         rt.StretchOverParent();
-        var c = rt.SceneObject.AddComponent<Canvas>();
+        var c = rt.SceneObject.Add<Canvas>();
         c.OverrideSorting = true;
         c.SortingOrder = order;
-        rt.SceneObject.AddComponent<GraphicRaycaster>();
+        rt.SceneObject.Add<GraphicRaycaster>();
         return c;
     }
 
@@ -34,15 +34,15 @@ public class CanvasOrderTests
         using var f = new UiFixture();
         var panel = f.Image("Panel");
         var over = f.Rect("Over", panel.Transform);
-        var oc = over.SceneObject.AddComponent<Canvas>();
+        var oc = over.SceneObject.Add<Canvas>();
         oc.OverrideSorting = true;
         oc.SortingOrder = 10;
         f.Image("OverChild", over);
         var plain = f.Rect("Plain", panel.Transform);
-        plain.SceneObject.AddComponent<Canvas>();      // no override: draws with its parent, in place
+        plain.SceneObject.Add<Canvas>();      // no override: draws with its parent, in place
         f.Image("PlainChild", plain);
         var under = f.Rect("Under");
-        var uc = under.SceneObject.AddComponent<Canvas>();
+        var uc = under.SceneObject.Add<Canvas>();
         uc.OverrideSorting = true;
         uc.SortingOrder = -5;
         f.Image("UnderChild", under);
@@ -63,7 +63,7 @@ public class CanvasOrderTests
         f.Image("TopPanel", top.Transform);
         f.Image("NormalPanel", normal.Transform);
         var screen = f.Rect("LuaScreen", popup.Transform);
-        var sc = screen.SceneObject.AddComponent<Canvas>();
+        var sc = screen.SceneObject.Add<Canvas>();
         sc.OverrideSorting = true;
         sc.SortingOrder = 450;
         f.Image("PopupPanel", screen);
@@ -112,7 +112,7 @@ public class RootCanvasFitTests
         var panel = RectTransform.Create("Panel", null, f.Host);
         panel.SetAnchors(Vector2.Zero, Vector2.One);
         panel.SizeDelta = new Vector2(-20, -20);
-        panel.SceneObject.AddComponent<Canvas>().OverrideSorting = true;
+        panel.SceneObject.Add<Canvas>().OverrideSorting = true;
         panel.SetParent(f.Root, keepWorld: false);
         f.Frame();
         Assert.Equal(new Vector2(800 - 20, 600 - 20), panel.Rect.Size);

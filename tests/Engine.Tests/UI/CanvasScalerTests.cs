@@ -19,7 +19,7 @@ public class CanvasScalerTests
     public void Scale_for_screen_size(CanvasScaleMode mode, ScreenMatchMode matchMode, float refW, float refH, float match, int screenW, int screenH, float expected)
     {
         using var f = new UiFixture(screenW, screenH);
-        var scaler = f.Root.SceneObject.GetComponent<CanvasScaler>()!;
+        var scaler = f.Root.SceneObject.Get<CanvasScaler>()!;
         scaler.ScaleMode = mode;
         scaler.MatchMode = matchMode;
         scaler.ReferenceResolution = new Vector2(refW, refH);
@@ -43,7 +43,7 @@ public class CanvasScalerTests
     public void Screen_resize_refits_the_root_canvas_in_the_layout_phase()
     {
         using var f = new UiFixture(800, 600);
-        var scaler = f.Root.SceneObject.GetComponent<CanvasScaler>()!;
+        var scaler = f.Root.SceneObject.Get<CanvasScaler>()!;
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(800, 600);
         scaler.MatchMode = ScreenMatchMode.Expand;

@@ -10,9 +10,9 @@ public class ControlTests
     {
         using var f = new UiFixture();
         f.AddEventSystem();
-        var group = f.Root.SceneObject.AddComponent<ToggleGroup>();
-        var a = f.Image("A", null, new Vector2(-100, 0)).SceneObject.AddComponent<Toggle>();
-        var b = f.Image("B", null, new Vector2(100, 0)).SceneObject.AddComponent<Toggle>();
+        var group = f.Root.SceneObject.Add<ToggleGroup>();
+        var a = f.Image("A", null, new Vector2(-100, 0)).SceneObject.Add<Toggle>();
+        var b = f.Image("B", null, new Vector2(100, 0)).SceneObject.Add<Toggle>();
         var check = f.Image("Check", a.Transform, Vector2.Zero, new Vector2(10, 10));
         a.CheckGraphic = check;
         var changes = new List<string>();
@@ -45,7 +45,7 @@ public class ControlTests
     {
         using var f = new UiFixture();
         f.AddEventSystem();
-        var s = f.Image("Slider", null, Vector2.Zero, new Vector2(200, 100)).SceneObject.AddComponent<Slider>();
+        var s = f.Image("Slider", null, Vector2.Zero, new Vector2(200, 100)).SceneObject.Add<Slider>();
         var fill = f.Rect("Fill", s.Transform);
         fill.SizeDelta = Vector2.Zero;
         s.FillRect = fill;
@@ -68,7 +68,7 @@ public class ControlTests
     {
         using var f = new UiFixture();
         f.AddEventSystem();
-        var s = f.Image("Slider", null, Vector2.Zero, new Vector2(200, 20)).SceneObject.AddComponent<Slider>();
+        var s = f.Image("Slider", null, Vector2.Zero, new Vector2(200, 20)).SceneObject.Add<Slider>();
         f.Press(f.Screen(new Vector2(-100, 0)));
         Assert.Equal(0, s.Value, 4);
         f.Press(f.Screen(new Vector2(-98, 0)));   // no threshold for sliders
@@ -80,10 +80,10 @@ public class ControlTests
 
     private static (InputField Field, Text Text) MakeField(UiFixture f)
     {
-        var field = f.Image("Field", null, Vector2.Zero, new Vector2(200, 40)).SceneObject.AddComponent<InputField>();
+        var field = f.Image("Field", null, Vector2.Zero, new Vector2(200, 40)).SceneObject.Add<InputField>();
         var textRt = f.Rect("Text", field.Transform);
         textRt.StretchOverParent();
-        var text = textRt.SceneObject.AddComponent<Text>();
+        var text = textRt.SceneObject.Add<Text>();
         text.Font = UiFixture.Font;
         field.TextComponent = text;
         return (field, text);
@@ -137,16 +137,16 @@ public class ControlTests
     private static (ScrollView View, RectTransform Content) MakeList(UiFixture f, int items)
     {
         var view = f.Image("Scroll", null, Vector2.Zero, new Vector2(200, 300));
-        view.SceneObject.AddComponent<RectMask>();
-        var sv = view.SceneObject.AddComponent<ScrollView>();
+        view.SceneObject.Add<RectMask>();
+        var sv = view.SceneObject.Add<ScrollView>();
         var content = f.Rect("Content", view.Transform);
         content.SetAnchors(new(0, 1), new(1, 1));
         content.Pivot = new(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
-        var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var group = content.SceneObject.Add<VerticalLayoutGroup>();
         group.Spacing = 10;
         group.Padding = new RectPadding(5, 5, 5, 5);
-        var fitter = content.SceneObject.AddComponent<ContentSizeFitter>();
+        var fitter = content.SceneObject.Add<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
         for (int i = 0; i < items; i++) f.Image($"Item{i}", content, Vector2.Zero, new Vector2(190, 90));
         sv.Content = content;

@@ -50,7 +50,7 @@ public class EventTests
         using var f = new UiFixture();
         f.AddEventSystem();
         var box = f.Image("Box", null, Vector2.Zero, new Vector2(200, 200));
-        var rec = box.SceneObject.AddComponent<EventRecorder>();
+        var rec = box.SceneObject.Add<EventRecorder>();
         var start = f.Screen(Vector2.Zero);
         f.MoveMouse(start);
         rec.Log.Clear();   // the hover enter
@@ -66,11 +66,11 @@ public class EventTests
         using var f = new UiFixture();
         f.AddEventSystem();
         var panel = f.Image("Panel", null, Vector2.Zero, new Vector2(300, 300));
-        var rec = panel.SceneObject.AddComponent<EventRecorder>();
+        var rec = panel.SceneObject.Add<EventRecorder>();
         var label = f.Image("Label", panel.Transform, Vector2.Zero, new Vector2(50, 50));
         var clickParent = f.Rect("ClickParent", panel.Transform, new Vector2(100, 100), new Vector2(80, 80));
         int clicks = 0;
-        clickParent.SceneObject.AddComponent<Button>().OnClick.Add(() => clicks++);
+        clickParent.SceneObject.Add<Button>().OnClick.Add(() => clicks++);
         f.Image("Icon", clickParent, Vector2.Zero, new Vector2(40, 40));
 
         f.Click(f.Screen(Vector2.Zero));        // on the label: the panel hears it
@@ -122,11 +122,11 @@ public class EventTests
         f.Host.Input.TouchEmulation = false;
         var log = new List<string>();
         var panel = f.Image("Panel", null, Vector2.Zero, new Vector2(400, 400));
-        panel.SceneObject.AddComponent<EventRecorder>().Log = log;
+        panel.SceneObject.Add<EventRecorder>().Log = log;
         var a = f.Image("A", panel.Transform, new Vector2(-100, 0), new Vector2(100, 100));
-        a.SceneObject.AddComponent<EventRecorder>().Log = log;
+        a.SceneObject.Add<EventRecorder>().Log = log;
         var b = f.Image("B", panel.Transform, new Vector2(100, 0), new Vector2(100, 100));
-        b.SceneObject.AddComponent<EventRecorder>().Log = log;
+        b.SceneObject.Add<EventRecorder>().Log = log;
 
         f.MoveMouse(f.Screen(new Vector2(-100, 0)));
         Assert.Equal(["enter A", "enter Panel"], log);
@@ -145,7 +145,7 @@ public class EventTests
         f.AddEventSystem();
         f.Host.Input.TouchEmulation = false;
         var box = f.Image("Box");
-        var rec = box.SceneObject.AddComponent<EventRecorder>();
+        var rec = box.SceneObject.Add<EventRecorder>();
         f.Scroll(f.Screen(Vector2.Zero), 2);
         Assert.Contains("scroll 2 Box", rec.Log);
     }

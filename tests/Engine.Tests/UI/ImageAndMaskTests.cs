@@ -99,9 +99,9 @@ public class ImageAndMaskTests
     {
         using var f = new UiFixture();
         var outer = f.Image("Outer", null, Vector2.Zero, new Vector2(200, 200));
-        outer.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        outer.SceneObject.Add<Mask>().ShowMaskGraphic = false;
         var inner = f.Rect("Inner", outer.Transform, new Vector2(100, 0), new Vector2(200, 100));
-        inner.SceneObject.AddComponent<RectMask>();
+        inner.SceneObject.Add<RectMask>();
         var item = f.Image("Item", inner, Vector2.Zero, new Vector2(300, 300));
         f.Ui.UpdateNow();
 
@@ -125,13 +125,13 @@ public class ImageAndMaskTests
         using var f = new UiFixture();
         var layer = f.Rect("Layer");
         layer.StretchOverParent();
-        var c = layer.SceneObject.AddComponent<Canvas>();
+        var c = layer.SceneObject.Add<Canvas>();
         c.OverrideSorting = true;
         c.SortingOrder = 5;
         f.Image("InLayer", layer);
         f.Ui.UpdateNow();
         Assert.Empty(f.Ui.RaycastAll(new Vector2(400, 300)));
-        layer.SceneObject.AddComponent<GraphicRaycaster>();
+        layer.SceneObject.Add<GraphicRaycaster>();
         Assert.Equal("InLayer", f.Ui.RaycastAll(new Vector2(400, 300))[0].Object.Name);
     }
 

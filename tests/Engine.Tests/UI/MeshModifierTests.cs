@@ -28,7 +28,7 @@ public class MeshModifierTests
     {
         using var f = new UiFixture();
         var rt = f.Rect("Text", null, Vector2.Zero, new Vector2(300, 50));
-        var t = rt.SceneObject.AddComponent<Text>();
+        var t = rt.SceneObject.Add<Text>();
         t.Font = UiFixture.Font;
         t.FontSize = 20;
         t.Content = "一<b>二</b>\n三";
@@ -36,7 +36,7 @@ public class MeshModifierTests
         Assert.Equal(t.Content.Length, mesh.QuadCount);   // tags and the line break own empty quads
         Assert.Equal(6 * t.Content.Length, mesh.Vertices.Count);
 
-        rt.SceneObject.AddComponent<TopRedShift>();
+        rt.SceneObject.Add<TopRedShift>();
         f.Ui.UpdateNow();
         var cmd = f.Ui.DrawList.Find<TextDrawCommand>("Text")!;
         Assert.Equal(["一", "二", "三"], cmd.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)));

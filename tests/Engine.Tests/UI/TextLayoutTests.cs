@@ -8,7 +8,7 @@ public class TextLayoutTests
     private static Text MakeText(UiFixture f, string content, float width, float height, int size = 20)
     {
         var rt = f.Rect("Text", null, Vector2.Zero, new Vector2(width, height));
-        var t = rt.SceneObject.AddComponent<Text>();
+        var t = rt.SceneObject.Add<Text>();
         t.Font = UiFixture.Font;
         t.FontSize = size;
         t.Content = content;
@@ -150,7 +150,7 @@ public class TextLayoutTests
     public void Text_is_laid_out_at_the_canvas_scale_and_reported_in_canvas_units()
     {
         using var f = new UiFixture(1600, 1200);
-        var scaler = f.Root.SceneObject.GetComponent<CanvasScaler>()!;
+        var scaler = f.Root.SceneObject.Get<CanvasScaler>()!;
         scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         scaler.ScaleFactor = 2;
         f.Ui.UpdateNow();
@@ -185,7 +185,7 @@ public class FontFallbackTests
         Assert.Same(cjk, cjk.FontFor('级'));
 
         using var f = new UiFixture();
-        var t = f.Rect("Text", null, Vector2.Zero, new Vector2(300, 50)).SceneObject.AddComponent<Text>();
+        var t = f.Rect("Text", null, Vector2.Zero, new Vector2(300, 50)).SceneObject.Add<Text>();
         t.Font = cjk;
         t.FontSize = 20;
         t.Content = "5级";

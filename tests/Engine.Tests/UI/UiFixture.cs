@@ -22,9 +22,9 @@ public sealed class UiFixture : IDisposable
         Host.SetInput(_input);
         Host.Log.AddSink(Log);
         Root = RectTransform.Create("Root", null, Host);
-        Canvas = Root.SceneObject.AddComponent<Canvas>();
-        Root.SceneObject.AddComponent<CanvasScaler>();
-        Raycaster = Root.SceneObject.AddComponent<GraphicRaycaster>();
+        Canvas = Root.SceneObject.Add<Canvas>();
+        Root.SceneObject.Add<CanvasScaler>();
+        Raycaster = Root.SceneObject.Add<GraphicRaycaster>();
         Ui = CanvasSystem.Of(Host);
         Ui.UpdateNow();
     }
@@ -48,19 +48,19 @@ public sealed class UiFixture : IDisposable
     }
 
     public Image Image(string name, Transform? parent = null, Vector2? position = null, Vector2? size = null)
-        => Rect(name, parent, position, size).SceneObject.AddComponent<Image>();
+        => Rect(name, parent, position, size).SceneObject.Add<Image>();
 
     public Button Button(string name, Transform? parent = null, Vector2? position = null, Vector2? size = null)
     {
         var img = Image(name, parent, position, size);
-        return img.SceneObject.AddComponent<Button>();
+        return img.SceneObject.Add<Button>();
     }
 
     public EventSystem AddEventSystem()
     {
         var o = new SceneObject("EventSystem", Host);
-        var es = o.AddComponent<EventSystem>();
-        o.AddComponent<InputModule>();
+        var es = o.Add<EventSystem>();
+        o.Add<InputModule>();
         return es;
     }
 

@@ -321,7 +321,7 @@ public class BuilderTests
         var loaded = new Dictionary<string, Bundle> { ["ui/common.ab"] = Load(f, "ui/common.ab"), ["ui/font.ab"] = Load(f, "ui/font.ab") };
         using var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
         TemplateServices.For(host).ComponentTypes.Register<Holder>("Holder");
-        var holder = t.Instantiate(host: host, resolver: new MapResolver(loaded))!.GetComponent<Holder>()!;
+        var holder = t.Instantiate(host: host, resolver: new MapResolver(loaded))!.Get<Holder>()!;
         Assert.Equal(3, holder.count);
         Assert.Equal("logo", holder.own?.Name);
         Assert.Same(loaded["ui/common.ab"].Get<TextureAsset>("btn"), holder.other);

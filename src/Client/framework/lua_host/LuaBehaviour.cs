@@ -115,7 +115,7 @@ public class LuaBehaviour : View
     public void AddClick(SceneObject? go, LuaFunction? luafunc)
     {
         if (go is null || go.IsDestroyed || luafunc is null) return;
-        var button = go.GetComponent<Button>();
+        var button = go.Get<Button>();
         if (button is null) return;
         Record(dicButtons, go, luafunc);
         button.OnClick.Add(() =>
@@ -129,7 +129,7 @@ public class LuaBehaviour : View
     public void AddSubClick(SceneObject? go, LuaFunction? luafunc)
     {
         if (go is null || go.IsDestroyed || luafunc is null) return;
-        var button = go.GetComponent<Button>();
+        var button = go.Get<Button>();
         if (button is null) return;
         Record(dicSubBtnEvent, go, luafunc);
         button.OnClick.Add(() =>
@@ -168,7 +168,7 @@ public class LuaBehaviour : View
     public void AddValueChangeCallBack(SceneObject? go, LuaFunction? luafunc)
     {
         if (go is null || go.IsDestroyed || luafunc is null) return;
-        var toggle = go.GetComponent<Toggle>();
+        var toggle = go.Get<Toggle>();
         if (toggle is null) return;
         toggle.OnValueChanged.Add(on =>
         {
@@ -182,7 +182,7 @@ public class LuaBehaviour : View
     public void SetScrollValueChangeEvent(SceneObject? go, LuaFunction? luafunc)
     {
         if (go is null || go.IsDestroyed) return;
-        var scroll = go.GetComponent<ScrollView>();
+        var scroll = go.Get<ScrollView>();
         if (scroll is null) return;
         scroll.OnValueChanged.Clear();
         LuaRef.Replace(ref luafuncOnScrollValueChange, luafunc);
@@ -194,7 +194,7 @@ public class LuaBehaviour : View
     public void SetInputTextChangeEvent(SceneObject? go, LuaFunction? luafunc)
     {
         if (go is null || go.IsDestroyed) return;
-        var input = go.GetComponent<InputField>();
+        var input = go.Get<InputField>();
         if (input is null) return;
         input.OnValueChanged.Clear();
         LuaRef.Replace(ref luaInputTextChange, luafunc);
@@ -214,7 +214,7 @@ public class LuaBehaviour : View
         {
             if (go.IsDestroyed) continue;
             foreach (var fn in list) fn.Dispose();
-            go.GetComponent<Button>()?.OnClick.Clear();
+            go.Get<Button>()?.OnClick.Clear();
             list.Clear();
         }
     }
@@ -224,7 +224,7 @@ public class LuaBehaviour : View
     public void ClearSubClick(SceneObject? go)
     {
         if (go is null || go.IsDestroyed) return;
-        var button = go.GetComponent<Button>();
+        var button = go.Get<Button>();
         if (button is null || !dicSubBtnEvent.Remove(go, out var list)) return;
         button.OnClick.Clear();
         list.Clear();

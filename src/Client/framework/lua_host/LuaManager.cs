@@ -59,7 +59,7 @@ public class LuaManager : View
         if (lua is null || lua.IsClosed) return;
         if (EngineObject.IsAlive(loop)) return;
         var owner = facade.AppGameManager ?? SceneObject;
-        loop = owner.AddComponent<LuaLooper>();
+        loop = owner.Add<LuaLooper>();
         loop.State = lua;
     }
 

@@ -36,13 +36,13 @@ public class UIMessageBox : UIBase
 
     public override void Awake()
     {
-        textContent = FindChild("text_Content")?.GetComponent<Text>();
-        textTitle = FindChild("_text_hint")?.GetComponent<Text>();
+        textContent = FindChild("text_Content")?.Get<Text>();
+        textTitle = FindChild("_text_hint")?.Get<Text>();
         objOk = FindChild("btn_Okay");
         objCancel = FindChild("btn_Cancel");
         var close = FindChild("btn_close");
-        textOkay = objOk?.Find("Text")?.GetComponent<Text>();
-        textCancel = objCancel?.Find("Text")?.GetComponent<Text>();
+        textOkay = objOk?.Find("Text")?.Get<Text>();
+        textCancel = objCancel?.Find("Text")?.Get<Text>();
         if (textContent is null) Missing("text_Content");
         if (textTitle is null) Missing("_text_hint");
         if (textOkay is null) Missing("btn_Okay/Text");
@@ -54,7 +54,7 @@ public class UIMessageBox : UIBase
 
     private void OnClick(SceneObject? obj, string name, int result)
     {
-        var button = obj?.GetComponent<Button>();
+        var button = obj?.Get<Button>();
         if (button is null)
         {
             Missing(name);

@@ -40,9 +40,9 @@ public class UIUpdating : UIBase
     public override void Awake()
     {
         transProgress = FindPath("go_loading_progress_bar/tran_progress")?.Transform as RectTransform;
-        textPrompt = FindPath("go_loading_progress_bar/text_updating")?.GetComponent<Text>();
+        textPrompt = FindPath("go_loading_progress_bar/text_updating")?.Get<Text>();
         var logo = FindPath("_img_logo");
-        imgLogo = logo?.GetComponent<Image>();
+        imgLogo = logo?.Get<Image>();
         transLogo = logo?.Transform as RectTransform;
         if (transProgress is null) Missing("go_loading_progress_bar/tran_progress");
         if (textPrompt is null) Missing("go_loading_progress_bar/text_updating");
@@ -62,7 +62,7 @@ public class UIUpdating : UIBase
 
     private void SetLabel(string path, string text)
     {
-        var label = FindPath(path)?.GetComponent<Text>();
+        var label = FindPath(path)?.Get<Text>();
         if (label is not null) label.Content = text;
     }
 
