@@ -1,6 +1,5 @@
 using System.Globalization;
 using FrameworkX;
-using FrameworkX.Manager;
 using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Engine.Desktop;
@@ -42,11 +41,8 @@ public static class Program
             return 2;
         }
 
+        // Every manager reads its settings from here.
         ClientSettings.Current = settings;
-        NetworkManager.ApplySettings(settings);
-        HttpManager.ApplySettings(settings);
-
-        LuaConst.luaModuleDir = settings.LuaModuleFolder;
         using var host = new EngineHost(settings.ToHostOptions());
         host.Log.AddSink(new ConsoleLogSink(settings.LogLevel));
         host.Input.TouchEmulation = settings.TouchEmulation;

@@ -19,9 +19,7 @@ public delegate void HttpCallBack(string text, string? error);
 [LuaType(Members = ["HttpStart", "HttpStartForLua", "HttpPost", "dicHttpRequestResult", "dicHttpRequestLua"])]
 public partial class HttpManager : View
 {
-    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(30);
-
-    private static TimeSpan s_requestTimeout = DefaultRequestTimeout;
+    private static TimeSpan? s_requestTimeout;
 
     /// <summary>Pending requests with a native callback, by final URL.</summary>
     public Dictionary<string, HttpCallBack> dicHttpRequestResult = new(StringComparer.Ordinal);
@@ -29,10 +27,11 @@ public partial class HttpManager : View
     /// <summary>Pending requests with a Lua callback, by final URL.</summary>
     public Dictionary<string, LuaFunction> dicHttpRequestLua = new(StringComparer.Ordinal);
 
-    /// <summary>Longest time a request may take before it fails (the client setting "httpTimeout").</summary>
+    /// <summary>Longest time a request may take before it fails: the client setting "httpTimeout" unless
+    /// set here.</summary>
     public static TimeSpan RequestTimeout
     {
-        get => s_requestTimeout;
+        get => s_requestTimeout ?? Velmoranth.Client.ClientSettings.Current.HttpTimeout;
         set
         {
             if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "a time limit must be positive");
@@ -199,12 +198,5 @@ public partial class HttpManager : View
     // An error text may quote the URL it failed on.
     private static string Scrub(string text, string url) => text.Replace(url, LogUrl(url), StringComparison.Ordinal);
 
-    /// <summary>Takes the request time limit from the client's settings.</summary>
-    public static void ApplySettings(Velmoranth.Client.ClientSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        RequestTimeout = settings.HttpTimeout;
-    }
-
-    internal static void ResetStatics() => s_requestTimeout = DefaultRequestTimeout;
+    internal static void ResetStatics() => s_requestTimeout = null;
 }

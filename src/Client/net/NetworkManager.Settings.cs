@@ -9,15 +9,12 @@ public partial class NetworkManager
     private static NetSocketSettings? s_socketSettings;
 
     /// <summary>What new connection objects are made with: the body cipher's key and vector and the frame
-    /// bound. The client settings' defaults until <see cref="ApplySettings"/> is called at start-up.</summary>
+    /// bound: from the client's settings unless set here.</summary>
     public static NetSocketSettings SocketSettings
     {
-        get => s_socketSettings ??= SocketSettingsFrom(new ClientSettings());
+        get => s_socketSettings ??= SocketSettingsFrom(ClientSettings.Current);
         set => s_socketSettings = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    /// <summary>Takes the socket settings from the client's settings; connections made afterwards use them.</summary>
-    public static void ApplySettings(ClientSettings settings) => SocketSettings = SocketSettingsFrom(settings);
 
     /// <summary>The socket settings of the client's settings (the vector is sent as the ASCII text of its bytes).</summary>
     public static NetSocketSettings SocketSettingsFrom(ClientSettings settings)

@@ -314,7 +314,7 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(30), c.HttpTimeout);
         c.Set("httpTimeout", "45");
 
-        HttpManager.ApplySettings(c);
+        ClientSettings.Current = c;
 
         Assert.Equal(TimeSpan.FromSeconds(45), HttpManager.RequestTimeout);
     }

@@ -20,13 +20,9 @@ public static class LuaConst
 
     public static bool openLuaDebugger = false;
 
-    /// <summary>Folder of the native Lua modules (cjson, lpeg, socket); the client setting "luaModuleFolder".</summary>
-    public static string luaModuleDir = LuaStateOptions.DefaultModuleFolder;
-
     internal static void ResetForTests()
     {
         openLuaSocket = true;
         openLuaDebugger = false;
-        luaModuleDir = LuaStateOptions.DefaultModuleFolder;
     }
 }

@@ -27,7 +27,7 @@ public class LuaManager : View
     /// <summary>The per-frame driver, added by <see cref="InitStart"/>.</summary>
     public LuaLooper? loop;
 
-    /// <summary>Creation: the loader, the state (engine log, native modules from <see cref="LuaConst.luaModuleDir"/>),
+    /// <summary>Creation: the loader, the state (engine log, native modules from the client setting "luaModuleFolder"),
     /// the hand-made UI event bindings, every generated class binding and the resumable-task bridge on this
     /// component. The state is not started.</summary>
     protected override void OnCreate()
@@ -39,7 +39,7 @@ public class LuaManager : View
         lua = new LuaState(new LuaStateOptions
         {
             Log = (level, text) => log.Write(level, text),
-            ModuleFolder = LuaConst.luaModuleDir,
+            ModuleFolder = Velmoranth.Client.ClientSettings.Current.LuaModuleFolder,
             Loader = loader,
         });
         LuaConst.openLuaSocket = true;
