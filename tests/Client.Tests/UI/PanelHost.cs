@@ -48,6 +48,8 @@ public sealed class PanelHost : IDisposable
                 File.CreateSymbolicLink(target, Path.Combine(BuiltContent.Folder, key));
             }
         }
+        // The panel tests read the bundle files directly, without the store's frames and manifest.
+        UIBase.LoadPrefab = PanelBundleFiles.LoadPrefab;
         _client.Boot();
         Assets = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset)!;
         Assets.CreateUIRoot();

@@ -22,6 +22,8 @@ public abstract class UIBase
     /// once they are registered, else (tests, tools) straight from the bundle files.</summary>
     internal static PanelPrefabLoader LoadPrefab = ThroughAssetManager;
 
+    internal static readonly PanelPrefabLoader DefaultLoadPrefab = ThroughAssetManager;
+
     private static void ThroughAssetManager(string bundle, string assetName, Action<SceneObject> onLoaded)
     {
         var assets = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset);

@@ -86,6 +86,6 @@ public static class UIManager
         uiCamera = null;
         UIRootCanvas = null;
         isTouchOnUI = false;
-        UIBase.LoadPrefab = PanelBundleFiles.LoadPrefab;
+        UIBase.LoadPrefab = UIBase.DefaultLoadPrefab;
     }
 }
