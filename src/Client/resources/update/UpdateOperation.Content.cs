@@ -1,4 +1,5 @@
 using System.Collections;
+using FrameworkX.Manager;
 using Velmoranth.Engine;
 
 namespace FrameworkX;
@@ -348,10 +349,12 @@ public partial class UpdateOperation
         _flow.OnResourceInited();
     }
 
-    /// <summary>Forgets the edited list text. (Retiring the loaded bundles, <c>ResourceManager.CleanCacheData</c>,
-    /// joins here once the bundle store offers it.)</summary>
+    /// <summary>The end of the content step: retires the bundles loaded before the content changed on disk
+    /// (<see cref="ResourceManager.CleanCacheData"/>) and forgets the edited list text.</summary>
     public void CleanTempResources()
     {
+        var store = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        if (store is not null && EngineObject.IsAlive(store)) store.CleanCacheData();
         _localFiles = "";
     }
 }
