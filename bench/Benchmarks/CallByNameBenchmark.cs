@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using FrameworkX;
 using Velmoranth.Engine;
+using Velmoranth.Lua;
 
 namespace Velmoranth.Benchmarks;
 
@@ -29,7 +30,7 @@ public class CallByNameBenchmark
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void LuaStateCallFunction() => _lua.lua!.CallFunction("Bench.Sum", 1, 2);
+    public void LuaStateCallFunction() => _lua.lua!.CallByName("Bench.Sum", LuaValues.Of(1, 2));
 
     [Benchmark]
     public void LuaManagerCallFunction() => _lua.CallFunction("Bench.Sum", 1, 2);

@@ -124,13 +124,13 @@ public sealed class CallByNameTests : IDisposable
     {
         var lua = _kit.Lua;
         int before = _kit.Trace()!.Length;
-        FrameworkX.Facade.m_Managers.Remove(ManagerName.Lua);
+        AppFacade.Instance.Composition.Managers.Remove(ManagerName.Lua);
 
         Util.CallMethod("Panel", "OnClick");
         Util.CallMethodV2("A.B", 1);
         Assert.Equal(0, Util.InvokeMethod<int, int, int>("Calc", "Sum", 1, 2));
         Assert.Null(Util.InvokeMethodV2<LuaTable>("Calc.Pair"));
-        FrameworkX.Facade.m_Managers[ManagerName.Lua] = lua;
+        AppFacade.Instance.Composition.Managers[ManagerName.Lua] = lua;
         Assert.Equal(before, _kit.Trace()!.Length);
     }
 

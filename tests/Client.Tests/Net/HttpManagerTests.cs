@@ -170,7 +170,7 @@ public sealed class HttpManagerTests : IDisposable
             hold.Wait(Deadline);
             return null;
         });
-        HttpManager.RequestTimeout = TimeSpan.FromSeconds(20);
+        _test.Composition.HttpTimeout = TimeSpan.FromSeconds(20);
         if (method == "GET") _http.HttpStart(server.Url("/slow"), Native);
         else _http.HttpPost(server.Url("/slow"), new Dictionary<string, string> { ["a"] = "1" }, Native);
         Assert.True(SocketTestKit.WaitUntil(() => server.Seen.Length == 1));
@@ -308,15 +308,17 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal(logged, HttpManager.LogUrl(url));
 
     [Fact]
-    public void The_time_limit_comes_from_the_client_settings()
+    public void The_time_limit_comes_from_the_settings_of_the_composition_unless_set_there()
     {
         var c = new ClientSettings();
         Assert.Equal(TimeSpan.FromSeconds(30), c.HttpTimeout);
         c.Set("httpTimeout", "45");
+        var composition = new ClientComposition(c);
 
-        ClientSettings.Current = c;
-
-        Assert.Equal(TimeSpan.FromSeconds(45), HttpManager.RequestTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(45), composition.HttpTimeout);
+        composition.HttpTimeout = TimeSpan.FromSeconds(5);
+        Assert.Equal(TimeSpan.FromSeconds(5), composition.HttpTimeout);
+        Assert.Throws<ArgumentOutOfRangeException>(() => composition.HttpTimeout = TimeSpan.Zero);
     }
 
     private static int FreePort()

@@ -1,14 +1,14 @@
 using System.Runtime.CompilerServices;
-using Velmoranth.Client;
+using FrameworkX;
 using Velmoranth.Engine;
 
-namespace FrameworkX.UI;
+namespace Velmoranth.Client.Tests.UI;
 
 /// <summary>
-/// Panel templates read straight from the bundle files, for as long as the panels run without the bundle
-/// store: a bundle is loaded synchronously from the bundle folder, else from the package folder, and kept
-/// for the host's life. It also resolves the templates' references into other bundles (the font bundle)
-/// when the host has no resolver of its own.
+/// Panel templates read straight from the bundle files, for panel tests that run without the bundle store's
+/// frames and manifest: a bundle is loaded synchronously from the bundle folder, else from the package
+/// folder, and kept for the host's life. It also resolves the templates' references into other bundles
+/// (the font bundle).
 /// </summary>
 internal sealed class PanelBundleFiles : IBundleAssetResolver
 {
@@ -20,7 +20,8 @@ internal sealed class PanelBundleFiles : IBundleAssetResolver
 
     public static PanelBundleFiles For(EngineHost host) => s_byHost.GetValue(host, static h => new PanelBundleFiles(h));
 
-    /// <summary>The default <see cref="UIBase.LoadPrefab"/>: a new instance of the template, named after it.</summary>
+    /// <summary>A panel loader for <see cref="ClientComposition.PanelPrefabs"/>: a new instance of the template,
+    /// named after it, at once.</summary>
     public static void LoadPrefab(string bundle, string assetName, Action<SceneObject> onLoaded)
     {
         var host = ClientHost.Current;
