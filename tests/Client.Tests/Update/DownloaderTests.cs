@@ -121,6 +121,34 @@ public class DownloaderTests
         Assert.True(host.Log.Contains("下载第3个文件,url=" + server.Url("/missing")));
     }
 
+    /// <summary>Calls back on every log line, on the thread that writes it.</summary>
+    private sealed class LogProbe(Action<LogEntry> onLine) : ILogSink
+    {
+        public void Write(in LogEntry entry) => onLine(entry);
+    }
+
+    [Fact]
+    public void A_pass_queues_its_jobs_before_the_workers_start()
+    {
+        // Workers started on empty queues would find nothing and sleep a whole pause first.
+        var payload = new byte[1000];
+        using var server = LoopbackServer.Files(new Dictionary<string, byte[]> { ["/f"] = payload });
+        using var host = new ClientTestHost();
+        var bundle = host.Paths.PersistentDataPath + "/ab/";
+        var pass = new DownloadPass([new DownloadItem(new UpdateFileInfo("f", MD5.md5bytes(payload)), server.Url("/f"), bundle + "f")], TimeSpan.FromSeconds(5), host.Host);
+        bool? freeWhenStarting = null;
+        host.Host.Log.AddSink(new LogProbe(e =>
+        {
+            if (e.Text.StartsWith("======================run", StringComparison.Ordinal)) freeWhenStarting = pass.Downloader!.IsFree();
+        }));
+
+        pass.Begin();
+        Assert.True(host.Host.RunUntil(pass.Poll, TimeSpan.FromSeconds(10)));
+
+        Assert.False(freeWhenStarting);
+        Assert.True(pass.Succeeded);
+    }
+
     [Fact]
     public void Pass_shows_its_progress_every_frame_and_reports_its_end_on_the_main_thread()
     {

@@ -74,14 +74,16 @@ public sealed class DownloadPass
         get { lock (MultithreadingDownload.LockObj) return _failedReason; }
     }
 
+    /// <summary>The downloader of the pass once it has begun.</summary>
+    internal MultithreadingDownload? Downloader => _downloader;
+
     public DownloadProgress Progress => new(downloadingNum, _items.Count, _downloader?.BytesReceived ?? 0, _downloader?.GetDownloadSpeed() ?? 0f);
 
-    /// <summary>Makes the downloader, starts its workers and queues one job per item (main thread).</summary>
+    /// <summary>Makes the downloader, queues one job per item and starts the workers (main thread).</summary>
     public void Begin()
     {
         if (_downloader is not null) throw new InvalidOperationException("a download pass runs once");
         _downloader = new MultithreadingDownload(_host) { StallTimeout = _stallTimeout };
-        _downloader.Run();
         lock (MultithreadingDownload.LockObj)
         {
             _failed = false;
@@ -98,6 +100,8 @@ public sealed class DownloadPass
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _downloader.PushAction2(() => Job(index, item));
         }
+        // Queued first, so the workers' first round already finds the jobs instead of sleeping a pause.
+        _downloader.Run();
     }
 
     /// <summary>One poll (main thread, once per frame): true once the workers are done, which stops
