@@ -83,11 +83,12 @@ public class DownloaderTests
     }
 
     [Fact]
-    public void Speed_is_the_bytes_of_the_last_sample_of_a_second()
+    public void Speed_is_the_rate_so_far_until_the_first_second_then_the_rate_of_each_sample()
     {
         var payload = new byte[1 << 20];
         using var server = LoopbackServer.Files(new Dictionary<string, byte[]> { ["/f"] = payload });
         using var host = new ClientTestHost();
+        host.Host.RunFrame(5f);          // the pass starts long after start-up
         var d = new MultithreadingDownload(host.Host);
         d.Run();
         var file = Path.Combine(host.Paths.PersistentDataPath, "f");
@@ -97,12 +98,18 @@ public class DownloaderTests
             Assert.Equal(0f, d.GetDownloadSpeed());
             Assert.True(d.Download(0, server.Url("/f"), file, out var error), error);
             Assert.Equal(payload.Length, d.BytesReceived);
-            d.Update();                  // less than a second since start-up: no sample yet
+            d.Update();                  // no time has passed since the workers started
             Assert.Equal(0f, d.GetDownloadSpeed());
-            host.Host.RunFrame(1.5f);
-            d.Update();
+            host.Host.RunFrame(0.5f);
+            d.Update();                  // before the first sample: 1 MiB in half a second
+            Assert.Equal(2f, d.GetDownloadSpeed());
+            host.Host.RunFrame(0.5f);
+            d.Update();                  // the first sample, a second after the start
             Assert.Equal(1f, d.GetDownloadSpeed());
-            host.Host.RunFrame(1.5f);
+            host.Host.RunFrame(0.5f);
+            d.Update();                  // the sample stands until the next second is over
+            Assert.Equal(1f, d.GetDownloadSpeed());
+            host.Host.RunFrame(0.5f);
             d.Update();                  // an interval without data
             Assert.Equal(0f, d.GetDownloadSpeed());
         }

@@ -14,7 +14,7 @@ public sealed record DownloadItem(UpdateFileInfo Entry, string Url, string Targe
 /// <param name="Done">Files whose transfer finished (matching or not).</param>
 /// <param name="Total">Files of the pass.</param>
 /// <param name="BytesReceived">Bytes received by the pass so far.</param>
-/// <param name="SpeedMiB">MiB received during the last speed sample (about a second).</param>
+/// <param name="SpeedMiB">MiB per second over the last speed sample (about a second), or since the pass began.</param>
 public readonly record struct DownloadProgress(int Done, int Total, long BytesReceived, float SpeedMiB);
 
 /// <summary>

@@ -7,8 +7,8 @@ namespace FrameworkX;
 /// Runs download jobs on a small pool of worker threads. Worker 0 serves the first queue, the others
 /// the second; each worker takes one job per pass and pauses 60 ms between passes. The main thread
 /// asks <see cref="IsFree"/> to learn that every job is done and calls <see cref="Update"/> once per
-/// frame to sample the speed. The lock, the run flag, the busy count and the byte counter are shared
-/// by every instance.
+/// frame to sample the speed once a second. The lock, the run flag, the busy count and the byte
+/// counter are shared by every instance.
 /// </summary>
 public class MultithreadingDownload
 {
@@ -28,6 +28,7 @@ public class MultithreadingDownload
     private Thread[]? m_threads;
     private float lastCalcDownloadSpeedTime;
     private float downloadSpeed;
+    private bool _sampled;
 
     private readonly EngineLog? _log;
     private readonly Func<double> _realtime;
@@ -72,10 +73,16 @@ public class MultithreadingDownload
         int count = WorkerCount(_processorCount);
         var threads = new Thread[count];
         bool run;
+        // The first sample's interval starts here: one that began at start-up would hold no download
+        // and show 0 for the pass's whole first second.
+        lastCalcDownloadSpeedTime = (float)_realtime();
+        _sampled = false;
+        downloadSpeed = 0;
         lock (_lockObj)
         {
             m_isRun = true;
             run = m_isRun;
+            accumulateBytesReceived = 0;
         }
         for (int i = 0; i < count; i++)
         {
@@ -129,18 +136,26 @@ public class MultithreadingDownload
             catch (Exception e) { _log?.Error(e.ToString()); }
         }
         float now = (float)_realtime();
-        if (now - lastCalcDownloadSpeedTime >= 1f)
+        float interval = now - lastCalcDownloadSpeedTime;
+        if (interval >= 1f)
         {
             lastCalcDownloadSpeedTime = now;
+            _sampled = true;
             lock (_lockObj)
             {
-                downloadSpeed = accumulateBytesReceived;
+                downloadSpeed = accumulateBytesReceived / interval;
                 accumulateBytesReceived = 0;
             }
         }
+        else if (!_sampled && interval > 0f)
+        {
+            // Until the first sample is due, the rate since the workers started.
+            lock (_lockObj) downloadSpeed = accumulateBytesReceived / interval;
+        }
     }
 
-    /// <summary>MiB received during the last sample interval.</summary>
+    /// <summary>MiB per second over the last sample interval (about a second); before the first sample,
+    /// over the time since <see cref="Run"/>.</summary>
     public float GetDownloadSpeed() => downloadSpeed / 1048576f;
 
     /// <summary>Clears the run flag, drops the queued jobs and forgets the workers; a job already running
