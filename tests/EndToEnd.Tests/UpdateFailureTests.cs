@@ -43,6 +43,44 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_a_pass_whose_second_file_failed_a_server_back_on_the_old_list_gets_one_consistent_set()
+    {
+        using (var first = _rig.StartClient()) first.RunUntilLuaStarted();
+        var oldBuild = _rig.KeepBuild("old-build");
+
+        _rig.AppendLua("Logic.Network", "print(\"next version\")");
+        _rig.AppendLua("Data.Extra", "return {}");
+        _rig.Rebuild();
+        var published = _rig.Publish(new VersionConfig { res_version = "2" });
+        var oldList = File.ReadAllLines(Path.Combine(oldBuild, "files.txt"));
+        var changed = File.ReadAllLines(Path.Combine(_rig.ServerContent, "files.txt")).Except(oldList).Select(l => l[..l.IndexOf('|')]).ToList();
+        Assert.True(changed.Count >= 2, "the change touches " + string.Join(", ", changed));
+        // The served copy of the pass's last file no longer has the listed digest.
+        File.WriteAllBytes(published.Files[changed[^1]], [1, 2, 3, 4]);
+
+        using (var failing = _rig.StartClient())
+        {
+            Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + changed[^1], failing.RunUntilBox());
+            Assert.Equal(changed, failing.Downloaded());
+        }
+        _rig.AssertBundleFolderMatchesItsList();
+
+        // The server goes back to the old content: what the failed pass brought in is fetched back.
+        _rig.Servers.Publish(oldBuild);
+        using var back = _rig.StartClient();
+        back.RunUntilLuaStarted();
+        Assert.Equal(changed[..^1], back.Downloaded());
+        Assert.False(back.Log.Contains("next version", LogLevel.Info), back.AllLines);
+        _rig.AssertBundleFolderMatchesItsList();
+        foreach (var line in oldList)
+        {
+            var bar = line.IndexOf('|');
+            Assert.Equal(line[(bar + 1)..], UpdateRig.Md5(BundleFile(line[..bar])));
+        }
+        Assert.Empty(Directory.EnumerateFiles(_rig.BundleFolder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_list_that_does_not_match_the_record_shows_box_C_and_downloads_nothing()
     {
         var original = _rig.Servers.Publisher.Current!;

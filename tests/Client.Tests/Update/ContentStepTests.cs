@@ -61,6 +61,17 @@ public class ContentStepTests
         f.RunUntil(() => f.Flow.Ended);
     }
 
+    /// <summary>Every entry of the local list (the first of its path) is on disk with the listed digest.</summary>
+    private static void AssertListDescribesDisk(UpdateFixture f)
+    {
+        f.Op.FillLocal(f.ReadBundle("files.txt"));
+        foreach (var entry in f.Op.m_dicLocal.Values)
+        {
+            Assert.True(File.Exists(f.Bundle + entry.m_strPath), entry.m_strPath + " is listed but missing");
+            Assert.True(entry.m_strMd5 == MD5.md5file(f.Bundle + entry.m_strPath), entry + " does not describe the file on disk");
+        }
+    }
+
     [Fact]
     public void Changed_and_new_files_are_downloaded_verified_and_listed()
     {
@@ -143,14 +154,15 @@ public class ContentStepTests
     }
 
     [Fact]
-    public void A_wrong_digest_keeps_the_old_file_and_the_list_while_the_others_arrive()
+    public void A_wrong_digest_keeps_the_old_file_and_its_line_while_the_others_arrive_and_are_listed()
     {
         using var c = new Content();
         var lines = new[] { c.Add("1.ab", "one"), c.Add("2.ab", "two"), c.Add("3.ab", "three"), c.Add("4.ab", "four") };
         c.List = string.Join("\n", lines);
         c.Files["2.ab"] = Encoding.UTF8.GetBytes("corrupted");
         using var f = Fixture(c);
-        f.WriteBundle("files.txt", "2.ab|0");
+        var oldLine = "2.ab|" + MD5.md5string("old two");
+        f.WriteBundle("files.txt", oldLine);
         f.WriteBundle("2.ab", "old two");
 
         Contrast(f);
@@ -158,9 +170,20 @@ public class ContentStepTests
         Assert.Equal(["E"], f.Flow.Calls);
         Assert.Equal("2.ab", f.Flow.FailedEntry!.m_strPath);
         Assert.Equal("old two", f.ReadBundle("2.ab"));
-        Assert.Equal("2.ab|0", f.ReadBundle("files.txt"));
         Assert.Equal(["1.ab", "2.ab", "3.ab", "4.ab", "files.txt"], f.BundleFiles());
         Assert.True(f.Log.Contains("md5校验错误:" + c.Server.Url("/c/2.ab"), LogLevel.Error));
+        // The files that arrived are listed; the one that failed keeps its old line.
+        Assert.Equal(string.Join("\n", oldLine, lines[0], lines[2], lines[3]), f.ReadBundle("files.txt"));
+        AssertListDescribesDisk(f);
+
+        // "重新加载" with the file mended: only it is fetched again.
+        c.Files["2.ab"] = Encoding.UTF8.GetBytes("two");
+        f.Flow.Clear();
+        Contrast(f);
+        Assert.Equal(["OnResourceInited"], f.Flow.Calls);
+        Assert.Equal([1, 2, 1, 1], Enumerable.Range(1, 4).Select(i => c.Server.CountOf($"/c/{i}.ab")));
+        AssertListDescribesDisk(f);
+        Assert.Equal("two", f.ReadBundle("2.ab"));
     }
 
     [Theory]
@@ -181,7 +204,7 @@ public class ContentStepTests
         Assert.Equal("slow.ab", f.Flow.FailedEntry!.m_strPath);
         Assert.Equal("old", f.ReadBundle("slow.ab"));
         Assert.Equal("fine", f.ReadBundle("ok.ab"));
-        Assert.Equal("slow.ab|0", f.ReadBundle("files.txt"));
+        Assert.Equal("slow.ab|0\n" + c.List.Split('\n')[0], f.ReadBundle("files.txt"));
         Assert.True(f.Log.Contains("stalled", LogLevel.Error));
     }
 
@@ -219,24 +242,30 @@ public class ContentStepTests
     }
 
     [Fact]
-    public void Stopping_mid_transfer_leaves_no_target_half_written()
+    public void Mid_pass_and_after_a_stop_the_list_describes_the_disk_and_no_target_is_half_written()
     {
         using var c = new Content();
         var lines = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
             var path = $"big{i}.ab";
             lines.Add(c.Add(path, new byte[100000]));
             c.Special[path] = () => new LoopbackServer.Reply(200, new byte[100000], 30000);
         }
+        var small = c.Add("small.ab", "new small");
+        lines.Add(small);
         c.List = string.Join("\n", lines);
         using var f = Fixture(c, stallSeconds: 30);
-        f.WriteBundle("files.txt", "big0.ab|0");
+        f.WriteBundle("files.txt", "big0.ab|" + MD5.md5string("old") + "\nsmall.ab|" + MD5.md5string("old small"));
         f.WriteBundle("big0.ab", "old");
+        f.WriteBundle("small.ab", "old small");
 
         f.Owner.StartTask(f.Op.ContrastResource());
-        f.RunUntil(() => c.Server.Stalled == 4);
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(File.Exists(f.Bundle + $"big{i}.ab.tmp")));
+        f.RunUntil(() => c.Server.Stalled == 3 && f.ReadBundle("small.ab") == "new small");
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(File.Exists(f.Bundle + $"big{i}.ab.tmp")));
+        AssertListDescribesDisk(f);
+        f.RunUntil(() => f.ReadBundle("files.txt").Split('\n').Contains(small));
+        AssertListDescribesDisk(f);
         var pass = f.Op.CurrentPass!;
         f.Op.StopDownload();
         f.Host.RunFrames(3);
@@ -244,8 +273,9 @@ public class ContentStepTests
         Assert.True(pass.IsFinished);
         Assert.False(pass.Succeeded);
         Assert.Equal("old", f.ReadBundle("big0.ab"));
-        Assert.Equal("big0.ab|0", f.ReadBundle("files.txt"));
-        Assert.All(f.BundleFiles().Where(p => p != "big0.ab" && p != "files.txt"), p => Assert.EndsWith(".tmp", p));
+        AssertListDescribesDisk(f);
+        Assert.Contains(small, f.ReadBundle("files.txt").Split('\n'));
+        Assert.All(f.BundleFiles().Where(p => p is not ("big0.ab" or "small.ab" or "files.txt")), p => Assert.EndsWith(".tmp", p));
         Assert.DoesNotContain("OnResourceInited", f.Flow.Calls);
     }
 

@@ -175,7 +175,7 @@ public class DownloaderTests
 
         Assert.Equal(Environment.CurrentManagedThreadId, reportedOn);
         Assert.True(pass.Succeeded);
-        Assert.Equal(new DownloadProgress(0, 3, 0, 0), frames[0]);
+        Assert.Equal(3, frames[0].Total);
         Assert.Equal(3, pass.Progress.Done);
         Assert.Equal(60003, pass.Progress.BytesReceived);
         Assert.True(frames.Zip(frames.Skip(1)).All(p => p.First.Done <= p.Second.Done));

@@ -29,6 +29,7 @@ public sealed class DownloadPass
     private readonly IReadOnlyList<DownloadItem> _items;
     private readonly EngineHost _host;
     private readonly TimeSpan _stallTimeout;
+    private readonly Action<DownloadItem>? _landed;
     private MultithreadingDownload? _downloader;
     private int _downloadingNum;
     private int _succeeded;
@@ -36,10 +37,12 @@ public sealed class DownloadPass
     private DownloadItem? _failedItem;
     private string _failedReason = "";
 
-    public DownloadPass(IReadOnlyList<DownloadItem> items, TimeSpan stallTimeout, EngineHost? host = null)
+    /// <param name="landed">Called on the worker once an item's file is in place, before the job ends.</param>
+    public DownloadPass(IReadOnlyList<DownloadItem> items, TimeSpan stallTimeout, EngineHost? host = null, Action<DownloadItem>? landed = null)
     {
         _items = items;
         _stallTimeout = stallTimeout;
+        _landed = landed;
         _host = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
     }
 
@@ -195,6 +198,7 @@ public sealed class DownloadPass
             reason = e.Message;
             UpdateFiles.TryDelete(tmp);
         }
+        if (reason is null) _landed?.Invoke(item);
         lock (MultithreadingDownload.LockObj)
         {
             _downloadingNum++;
