@@ -81,6 +81,37 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_oversized_version_record_shows_box_A_and_leaves_nothing_behind()
+    {
+        // A record the parser would take, made huge by white space.
+        const long filler = 64L << 20;
+        var record = System.Text.Encoding.UTF8.GetString(_rig.Servers.Publisher.Current!.VersionRecord).TrimEnd();
+        await using var server = await TinyServer.StartFloodAsync(record[..^1], filler, "}");
+
+        using var client = _rig.StartClient(versionEndpoint: server.BaseUrl + "version");
+        Assert.Equal(CSLanguage.TIP_SERVER_LINK_ERROR, client.RunUntilBox());
+        Assert.Contains(client.Log.Lines(LogLevel.Error), l => l.StartsWith("load url error! > ", StringComparison.Ordinal)
+            && l.EndsWith("larger than " + UpdateSettings.DefaultMaxRecordBytes + " bytes", StringComparison.Ordinal));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_rig.BundleFolder));
+        Assert.Empty(_rig.TempFiles());
+    }
+
+    [Fact]
+    public void An_oversized_file_shows_box_E_and_leaves_nothing_of_it_behind()
+    {
+        const string big = "ui/font.ab";
+        Assert.True(new FileInfo(_rig.Servers.Publisher.Current!.Files[big]).Length > 1 << 20);
+
+        using var client = _rig.StartClient(more: new Dictionary<string, string> { ["maxFileBytes"] = (1 << 20).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + big, client.RunUntilBox());
+        Assert.Contains(client.Log.Lines(LogLevel.Error), l => l.Contains("the file is larger than 1048576 bytes", StringComparison.Ordinal));
+        Assert.False(File.Exists(BundleFile(big)));
+        Assert.Empty(_rig.TempFiles());
+        _rig.AssertBundleFolderMatchesItsList();
+        Assert.False(client.LuaStarted);
+    }
+
+    [Fact]
     public void A_list_that_does_not_match_the_record_shows_box_C_and_downloads_nothing()
     {
         var original = _rig.Servers.Publisher.Current!;

@@ -58,6 +58,11 @@ internal sealed class UpdateRig : IAsyncDisposable
         return folder;
     }
 
+    /// <summary>Files ending in ".tmp" anywhere below the data root.</summary>
+    public List<string> TempFiles() => Directory.Exists(DataRoot)
+        ? Directory.EnumerateFiles(DataRoot, "*.tmp", SearchOption.AllDirectories).ToList()
+        : [];
+
     /// <summary>Every entry of the bundle folder's list (the first of its path) is there with the listed digest.</summary>
     public void AssertBundleFolderMatchesItsList()
     {
@@ -82,7 +87,8 @@ internal sealed class UpdateRig : IAsyncDisposable
         File.AppendAllText(file, "\n" + line + "\n");
     }
 
-    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null)
+    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null,
+        IReadOnlyDictionary<string, string>? more = null)
     {
         var settings = new Velmoranth.Client.ClientSettings();
         settings.Set("persistentDataPath", DataRoot);
@@ -91,6 +97,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         settings.Set("networkReachability", reachability);
         settings.Set("downloadStallTimeout", "10");
         if (contentBaseUrl is not null) settings.Set("contentBaseUrl", contentBaseUrl);
+        foreach (var (key, value) in more ?? new Dictionary<string, string>()) settings.Set(key, value);
         return new ClientRun(settings);
     }
 

@@ -47,10 +47,11 @@ public class ContentStepTests
         public void Dispose() => Server.Dispose();
     }
 
-    private static UpdateFixture Fixture(Content content, double stallSeconds = 5, NetworkReachability net = NetworkReachability.LocalAreaNetwork, bool updateRes = true)
+    private static UpdateFixture Fixture(Content content, double stallSeconds = 5, NetworkReachability net = NetworkReachability.LocalAreaNetwork,
+        bool updateRes = true, long maxBytes = 1 << 20)
     {
-        var f = new UpdateFixture(new UpdateSettings { DownloadStallTimeout = TimeSpan.FromSeconds(stallSeconds) },
-            new DeviceInfo { Reachability = net, ProcessorCount = 4 });
+        var settings = new UpdateSettings { DownloadStallTimeout = TimeSpan.FromSeconds(stallSeconds), MaxRecordBytes = maxBytes, MaxFileBytes = maxBytes };
+        var f = new UpdateFixture(settings, new DeviceInfo { Reachability = net, ProcessorCount = 4 });
         f.Op.remoteVersionInfo = content.Record(updateRes);
         return f;
     }
@@ -206,6 +207,57 @@ public class ContentStepTests
         Assert.Equal("fine", f.ReadBundle("ok.ab"));
         Assert.Equal("slow.ab|0\n" + c.List.Split('\n')[0], f.ReadBundle("files.txt"));
         Assert.True(f.Log.Contains("stalled", LogLevel.Error));
+    }
+
+    // Far more than the socket buffers hold, so a client that stops reading is seen to stop.
+    private const long Oversized = 64L << 20;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_list_over_the_bound_shows_box_C_without_being_read_whole(bool withLength)
+    {
+        using var c = new Content();
+        var entry = c.Add("a.ab", "a");
+        // A list the record vouches for: one entry and a flood of empty lines.
+        var huge = LoopbackServer.Reply.Long(entry, Oversized, "", withLength);
+        c.Special["files.txt"] = () => huge;
+        using var f = Fixture(c);
+        f.Op.remoteVersionInfo!.filesMD5 = huge.Md5();
+        f.WriteBundle("files.txt", "");
+
+        Contrast(f);
+
+        Assert.Equal(["C"], f.Flow.Calls);
+        Assert.True(f.Log.Contains("larger than 1048576 bytes", LogLevel.Error), string.Join("\n", f.Log.Lines()));
+        Assert.True(c.Server.BodyBytesSent < Oversized / 2, c.Server.BodyBytesSent + " bytes were sent");
+        Assert.Equal(0, c.Server.CountOf("/c/a.ab"));
+        Assert.Equal(["files.txt"], f.BundleFiles());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_over_the_bound_fails_the_pass_with_box_E_and_leaves_nothing_of_it(bool withLength)
+    {
+        using var c = new Content();
+        var huge = LoopbackServer.Reply.Long("", Oversized, "", withLength);
+        c.Special["big.ab"] = () => huge;
+        var bigLine = "big.ab|" + huge.Md5();
+        c.List = c.Add("ok.ab", "fine") + "\n" + bigLine;
+        using var f = Fixture(c);
+        f.WriteBundle("files.txt", "big.ab|" + MD5.md5string("old"));
+        f.WriteBundle("big.ab", "old");
+
+        Contrast(f);
+
+        Assert.Equal(["E"], f.Flow.Calls);
+        Assert.Equal("big.ab", f.Flow.FailedEntry!.m_strPath);
+        Assert.True(f.Log.Contains("larger than 1048576 bytes", LogLevel.Error), string.Join("\n", f.Log.Lines()));
+        Assert.True(c.Server.BodyBytesSent < Oversized / 2, c.Server.BodyBytesSent + " bytes were sent");
+        Assert.Equal("old", f.ReadBundle("big.ab"));
+        Assert.Equal(["big.ab", "files.txt", "ok.ab"], f.BundleFiles());
+        AssertListDescribesDisk(f);
     }
 
     [Fact]

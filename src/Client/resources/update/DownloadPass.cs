@@ -30,6 +30,7 @@ public sealed class DownloadPass
     private readonly EngineHost _host;
     private readonly TimeSpan _stallTimeout;
     private readonly Action<DownloadItem>? _landed;
+    private readonly long _maxFileBytes;
     private MultithreadingDownload? _downloader;
     private int _downloadingNum;
     private int _succeeded;
@@ -37,11 +38,14 @@ public sealed class DownloadPass
     private DownloadItem? _failedItem;
     private string _failedReason = "";
 
+    /// <param name="maxFileBytes">Largest file fetched; a longer one fails its download.</param>
     /// <param name="landed">Called on the worker once an item's file is in place, before the job ends.</param>
-    public DownloadPass(IReadOnlyList<DownloadItem> items, TimeSpan stallTimeout, EngineHost? host = null, Action<DownloadItem>? landed = null)
+    public DownloadPass(IReadOnlyList<DownloadItem> items, TimeSpan stallTimeout, EngineHost? host = null,
+        long maxFileBytes = UpdateSettings.DefaultMaxFileBytes, Action<DownloadItem>? landed = null)
     {
         _items = items;
         _stallTimeout = stallTimeout;
+        _maxFileBytes = maxFileBytes;
         _landed = landed;
         _host = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
     }
@@ -86,7 +90,7 @@ public sealed class DownloadPass
     public void Begin()
     {
         if (_downloader is not null) throw new InvalidOperationException("a download pass runs once");
-        _downloader = new MultithreadingDownload(_host) { StallTimeout = _stallTimeout };
+        _downloader = new MultithreadingDownload(_host) { StallTimeout = _stallTimeout, MaxFileBytes = _maxFileBytes };
         lock (MultithreadingDownload.LockObj)
         {
             _failed = false;

@@ -52,6 +52,9 @@ public class MultithreadingDownload
     /// <summary>Longest wait for the next bytes of a transfer of this instance.</summary>
     public TimeSpan StallTimeout { get; init; } = UpdateSettings.DefaultStallTimeout;
 
+    /// <summary>Largest file a transfer of this instance fetches; reading stops as soon as a body passes it.</summary>
+    public long MaxFileBytes { get; init; } = UpdateSettings.DefaultMaxFileBytes;
+
     /// <summary>Bytes received by this instance's transfers since it was made.</summary>
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
@@ -209,14 +212,14 @@ public class MultithreadingDownload
 
     /// <summary>A transfer of this instance: its stall limit, its abort and its byte count (worker thread).</summary>
     public bool Download(int index, string url, string file, out string error) =>
-        Transfer(index, url, file, StallTimeout, _abort.Token, _log, n => Interlocked.Add(ref _bytesReceived, n), out error);
+        Transfer(index, url, file, StallTimeout, MaxFileBytes, _abort.Token, _log, n => Interlocked.Add(ref _bytesReceived, n), out error);
 
     /// <summary>Fetches <paramref name="url"/> into <paramref name="file"/>; true on success, otherwise the
     /// error's full text in <paramref name="error"/> (worker thread).</summary>
     public static bool DoDownload(int index, string url, string file, out string error) =>
-        Transfer(index, url, file, UpdateSettings.DefaultStallTimeout, CancellationToken.None, EngineHost.Current?.Log, null, out error);
+        Transfer(index, url, file, UpdateSettings.DefaultStallTimeout, UpdateSettings.DefaultMaxFileBytes, CancellationToken.None, EngineHost.Current?.Log, null, out error);
 
-    private static bool Transfer(int index, string url, string file, TimeSpan stall, CancellationToken cancel,
+    private static bool Transfer(int index, string url, string file, TimeSpan stall, long maxBytes, CancellationToken cancel,
         EngineLog? log, Action<int>? counted, out string error)
     {
         error = "";
@@ -226,7 +229,7 @@ public class MultithreadingDownload
             File.Create(file).Dispose();
             log?.Info(string.Format(CultureInfo.InvariantCulture, "{3}: 下载第{0}个文件,url={1},file={2}",
                 index, url, file, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-            DownloadClient.TransferAsync(url, file, READ_BLOCK, stall, cancel, n =>
+            DownloadClient.TransferAsync(url, file, READ_BLOCK, stall, maxBytes, cancel, n =>
             {
                 lock (_lockObj) accumulateBytesReceived += n;
                 counted?.Invoke(n);
@@ -237,11 +240,11 @@ public class MultithreadingDownload
         {
             var text = e switch
             {
-                TimeoutException => e.Message,
+                TimeoutException or InvalidDataException => e.Message,
                 OperationCanceledException => "the download was cancelled: " + url,
                 _ => e.ToString(),
             };
-            log?.Error(e is TimeoutException or OperationCanceledException ? text : e.GetType().Name + ": " + e.Message);
+            log?.Error(e is TimeoutException or InvalidDataException or OperationCanceledException ? text : e.GetType().Name + ": " + e.Message);
             error = text;
             return false;
         }

@@ -138,8 +138,9 @@ public partial class UpdateOperation
 
         var url = ContentBaseUrl + FILES_NAME + "?v=" + VersionQuery.LocalTime(host.Clock, "hhmmss");
         Util.LogError("LoadUpdate---->>>" + url);
-        var request = EngineWebRequest.Get(url, host).Send();
-        yield return request;
+        var request = EngineWebRequest.Get(url, host);
+        request.MaxBytes = _settings.MaxRecordBytes;
+        yield return request.Send();
         if (request.Error is not null)
         {
             log.Error("file list " + url + " cannot be fetched: " + request.Error);
@@ -312,7 +313,7 @@ public partial class UpdateOperation
         // once it has landed. So the list describes the disk at every instant, also after a kill.
         edit.BeginPass();
         if (!TryWriteList(edit, listFile)) yield break;
-        var pass = new DownloadPass(items, _settings.DownloadStallTimeout, host, landed: item =>
+        var pass = new DownloadPass(items, _settings.DownloadStallTimeout, host, _settings.MaxFileBytes, item =>
         {
             edit.Landed(item.Entry.m_strPath);
             try { edit.Write(listFile); }
