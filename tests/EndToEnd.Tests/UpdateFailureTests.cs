@@ -99,16 +99,34 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     [Fact]
     public void An_oversized_file_shows_box_E_and_leaves_nothing_of_it_behind()
     {
+        static Dictionary<string, string> Bound(int bytes) => new() { ["maxFileBytes"] = bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+
+        // On the first run: the font bundle is over the bound, the rest arrives.
         const string big = "ui/font.ab";
         Assert.True(new FileInfo(_rig.Servers.Publisher.Current!.Files[big]).Length > 1 << 20);
-
-        using var client = _rig.StartClient(more: new Dictionary<string, string> { ["maxFileBytes"] = (1 << 20).ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + big, client.RunUntilBox());
-        Assert.Contains(client.Log.Lines(LogLevel.Error), l => l.Contains("the file is larger than 1048576 bytes", StringComparison.Ordinal));
+        using (var first = _rig.StartClient(more: Bound(1 << 20)))
+        {
+            Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + big, first.RunUntilBox());
+            Assert.Contains(first.Log.Lines(LogLevel.Error), l => l.Contains("the file is larger than 1048576 bytes", StringComparison.Ordinal));
+            Assert.False(first.LuaStarted);
+        }
         Assert.False(File.Exists(BundleFile(big)));
         Assert.Empty(_rig.TempFiles());
         _rig.AssertBundleFolderMatchesItsList();
-        Assert.False(client.LuaStarted);
+        using (var mended = _rig.StartClient()) mended.RunUntilLuaStarted();
+
+        // On an update whose only file is over the bound: the folder stays as it was, its list too.
+        var oldCode = File.ReadAllBytes(BundleFile("luacode.ab"));
+        var oldList = File.ReadAllBytes(BundleFile("files.txt"));
+        _rig.AppendLua("Logic.Network", "print(\"next version\")");
+        _rig.Rebuild();
+        _rig.Publish(new VersionConfig { res_version = "2" });
+        using var update = _rig.StartClient(more: Bound(1024));
+        Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\nluacode.ab", update.RunUntilBox());
+        Assert.Equal(["luacode.ab"], update.Downloaded());
+        Assert.Equal(oldCode, File.ReadAllBytes(BundleFile("luacode.ab")));
+        Assert.Equal(oldList, File.ReadAllBytes(BundleFile("files.txt")));
+        Assert.Empty(_rig.TempFiles());
     }
 
     [Fact]
