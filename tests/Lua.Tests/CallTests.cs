@@ -59,6 +59,22 @@ public class CallTests
     }
 
     [Fact]
+    public void Values_held_as_objects_go_by_their_run_time_kind_and_a_failing_push_leaves_the_state_usable()
+    {
+        using var lua = new TestLua();
+        using var other = new TestLua();
+        lua.Run(Script);
+        var s = lua.State;
+        Assert.Equal(4, s.InvokeByName<LuaValueList, int>("Mod.Echo", LuaValues.Of(new object?[] { 1, "a", null, 2.5 })));
+        Assert.Equal(40, s.InvokeByName<LuaValueList, int>("Mod.Echo", LuaValues.Of(Enumerable.Range(0, 40).Cast<object?>().ToArray())));
+
+        using var foreign = other.State.NewTable()!;
+        Assert.Throws<InvalidOperationException>(() => s.CallByName("Mod.Echo", LuaValues.Of(1, foreign)));
+        Assert.Equal(3, s.InvokeByName<LuaValues<int, int>, int>("Mod.Add", LuaValues.Of(1, 2)));
+        Assert.Equal(3, s.InvokeByName<LuaValueList, int>("Mod.Echo", LuaValues.Of([1, 2, 3])));
+    }
+
+    [Fact]
     public void Results_convert_to_the_requested_kind_with_defaults_for_nil()
     {
         using var lua = new TestLua();

@@ -81,17 +81,21 @@ internal sealed class ManagerHost : IDisposable
 }
 
 /// <summary>A stand-in for Lua that hands every call by name to <paramref name="answer"/> with its values
-/// boxed; an invoke gives the answer when it is of the requested kind.</summary>
+/// boxed, and keeps the type of each call's value pack; an invoke gives the answer when it is of the
+/// requested kind.</summary>
 internal sealed class RecordingLua(Func<string, object?[], object?> answer) : ILuaCallByName
 {
+    public List<Type> Packs { get; } = new();
+
     public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
         answer(name, Values(in args));
 
     public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
         answer(name, Values(in args)) is TR r ? r : default;
 
-    private static object?[] Values<TArgs>(in TArgs args) where TArgs : struct, ILuaValues
+    private object?[] Values<TArgs>(in TArgs args) where TArgs : struct, ILuaValues
     {
+        lock (Packs) Packs.Add(typeof(TArgs));
         var values = new object?[args.Count];
         for (int i = 0; i < values.Length; i++) values[i] = args[i];
         return values;
