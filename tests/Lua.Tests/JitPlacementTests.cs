@@ -6,7 +6,8 @@ namespace Velmoranth.Lua.Tests;
 [CollectionDefinition("AddressSpace", DisableParallelization = true)]
 public sealed class AddressSpaceCollection;
 
-/// <summary>LuaJIT must place machine code within 1 GB of itself; in a .NET process that space can be taken.</summary>
+/// <summary>LuaJIT must place machine code within 1 GB of itself; in a .NET process that space can be taken.
+/// The library is opened where that space is free, whatever started the process (no preload here).</summary>
 [Collection("AddressSpace")]
 public class JitPlacementTests
 {
@@ -15,6 +16,44 @@ public class JitPlacementTests
 
     [DllImport("libc.so.6")] private static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
     [DllImport("libc.so.6")] private static extern int munmap(nint addr, nuint length);
+
+    private const string HotLoop = """
+        local ev = { stop = 0, abort = 0 }
+        local function count(what) ev[what] = (ev[what] or 0) + 1 end
+        jit.attach(count, "trace")
+        local s = 0
+        for i = 1, 100000 do s = s + i % 7 end
+        jit.attach(count)
+        return ev.stop, ev.abort, s
+        """;
+
+    /// <summary>Memory the process maps after LuaJIT was loaded goes where the kernel hands it out next;
+    /// that must not be the room LuaJIT needs for the machine code of new states.</summary>
+    [Fact]
+    public void A_hot_loop_compiles_traces_after_the_process_has_mapped_two_more_gigabytes()
+    {
+        new TestLua(bind: false).Dispose();   // the library is loaded
+        var taken = new List<(nint, nuint)>();
+        const nuint piece = 64 << 10;         // as small as LuaJIT's own areas, so every hole they could use is taken first
+        for (long i = 0; i < (2L << 30) / (long)piece; i++)
+        {
+            var p = mmap(0, piece, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+            if (p != -1) taken.Add((p, piece));
+        }
+        try
+        {
+            using var lua = new TestLua(bind: false);
+            var r = lua.Run(HotLoop);
+            Assert.True((double)r[0]! >= 1, $"no trace compiled; {Native.LuaNative.FreeBytesWithinReach >> 20} MB free within reach of LuaJIT");
+            Assert.Equal(0.0, r[1]);
+            Assert.True(lua.State.JitEnabled);
+            Assert.Equal((double)Enumerable.Range(1, 100000).Sum(i => i % 7), r[2]);
+        }
+        finally
+        {
+            foreach (var (a, len) in taken) munmap(a, len);
+        }
+    }
 
     [Fact]
     public void A_state_that_cannot_place_machine_code_runs_interpreted_instead_of_thrashing()
