@@ -23,6 +23,7 @@ public class CallByNameBenchmark
         _ = new SceneObject(Facade.GameManagerObjectName, _host);
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         _lua.lua!.DoString("Bench = { n = 0, Sum = function(a, b) Bench.n = a + b end, Add = function(a, b) return a + b end }", "bench");
+        Lua.JitReport.Print(_lua.lua!);
     }
 
     [GlobalCleanup]
