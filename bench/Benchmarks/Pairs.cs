@@ -31,7 +31,12 @@ public static class Pairs
         new()
         {
             Name = "call-by-name", WorkLabel = "Util.CallMethod(\"Bench\", \"Sum\", 1, 2)", AnchorLabel = "LuaState.CallFunction", MaxWorkTime = TimeSpan.FromMicroseconds(1),
-            Setup = () => { var b = new CallByNameBenchmark(); b.Setup(); return new(b.UtilCallMethod, b.LuaStateCallFunction, b.Cleanup); },
+            Setup = () =>
+            {
+                var b = new CallByNameBenchmark();
+                b.Build();
+                return new(b.UtilCallMethod, b.LuaStateCallFunction, b.Cleanup) { Condition = () => JitReport.Check(b.State) };
+            },
         },
         Lua("lua-to-cs", "Lua loop calling the generated binding", "the same loop calling a raw C function", LuaLoop,
             h => new(() => h.RunBound.Call(LuaLoop), () => h.RunRaw.Call(LuaLoop), h.Dispose)),
@@ -46,6 +51,10 @@ public static class Pairs
     private static PairedBenchmark Lua(string name, string work, string anchor, long operations, Func<LuaBenchHost, PairedSides> sides) => new()
     {
         Name = name, WorkLabel = work, AnchorLabel = anchor, WorkOperations = operations, AnchorOperations = operations,
-        Setup = () => sides(new LuaBenchHost()),
+        Setup = () =>
+        {
+            var h = new LuaBenchHost();
+            return sides(h) with { Condition = () => JitReport.Check(h.State) };
+        },
     };
 }

@@ -17,15 +17,20 @@ public class JitPlacementTests
     [DllImport("libc.so.6")] private static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
     [DllImport("libc.so.6")] private static extern int munmap(nint addr, nuint length);
 
-    private const string HotLoop = """
-        local ev = { stop = 0, abort = 0 }
-        local function count(what) ev[what] = (ev[what] or 0) + 1 end
-        jit.attach(count, "trace")
-        local s = 0
-        for i = 1, 100000 do s = s + i % 7 end
-        jit.attach(count)
-        return ev.stop, ev.abort, s
-        """;
+    /// <summary>Started as the tests are, with no preload: the JIT is on and a hot loop gets machine code,
+    /// which LuaJIT's own trace table shows too.</summary>
+    [Fact]
+    public void A_hot_loop_compiles_traces_in_the_test_process()
+    {
+        using var lua = new TestLua(bind: false);
+        Assert.True(lua.State.JitEnabled);
+        var t = lua.State.CompileHotLoop();
+        Assert.True(t.Compiled >= 1, $"no trace compiled; {Native.LuaNative.FreeBytesWithinReach >> 20} MB free within reach of LuaJIT");
+        Assert.Equal(0, t.Aborted);
+        var info = lua.Run("local u = require('jit.util') local n = 0 while u.traceinfo(n + 1) do n = n + 1 end return n, u.traceinfo(1).nins");
+        Assert.True((double)info[0]! >= t.Compiled);
+        Assert.True((double)info[1]! > 0);
+    }
 
     /// <summary>Memory the process maps after LuaJIT was loaded goes where the kernel hands it out next;
     /// that must not be the room LuaJIT needs for the machine code of new states.</summary>
@@ -43,11 +48,10 @@ public class JitPlacementTests
         try
         {
             using var lua = new TestLua(bind: false);
-            var r = lua.Run(HotLoop);
-            Assert.True((double)r[0]! >= 1, $"no trace compiled; {Native.LuaNative.FreeBytesWithinReach >> 20} MB free within reach of LuaJIT");
-            Assert.Equal(0.0, r[1]);
+            var t = lua.State.CompileHotLoop();   // also checks the compiled loop's result
+            Assert.True(t.Compiled >= 1, $"no trace compiled; {Native.LuaNative.FreeBytesWithinReach >> 20} MB free within reach of LuaJIT");
+            Assert.Equal(0, t.Aborted);
             Assert.True(lua.State.JitEnabled);
-            Assert.Equal((double)Enumerable.Range(1, 100000).Sum(i => i % 7), r[2]);
         }
         finally
         {

@@ -32,7 +32,6 @@ public sealed class LuaBenchHost : IDisposable
         MakeBound = State.GetFunction("MakeBound")!;
         MakeRaw = State.GetFunction("MakeRaw")!;
         SumFn = State.GetFunction("Bench.Sum")!;
-        JitReport.Print(State);
     }
 
     public LuaState State { get; }

@@ -46,7 +46,7 @@ public static unsafe class LuaQuickRuns
             Time("raw userdata, made and collected", 100_000, () => h.MakeRaw.Call(100_000));
             Time("bound userdata, made and collected", 100_000, () => h.MakeBound.Call(100_000));
         }
-        Console.WriteLine($"JIT machine code available: {h.State.JitEnabled}");
+        JitReport.Print(h.State);
         foreach (var (name, ns) in s_best) Console.WriteLine($"{name,-36} best {ns,7:F1} ns/op");
     }
 
@@ -54,7 +54,8 @@ public static unsafe class LuaQuickRuns
     /// of LuaJIT.</summary>
     public static void JitProbe()
     {
-        using var h = new LuaBenchHost();   // prints the JIT report
+        using var h = new LuaBenchHost();
+        JitReport.Print(h.State);
         if (h.State.JitEnabled) return;
         var maps = File.ReadAllLines("/proc/self/maps");
         ulong libAt = Convert.ToUInt64(maps.First(m => m.Contains("libluajit")).Split('-')[0], 16);

@@ -11,6 +11,12 @@ public sealed record PairedResult(
     double WorkBytes,
     double AnchorBytes)
 {
+    /// <summary>The line of the sides' condition, when they have one.</summary>
+    public string? Condition { get; init; }
+
+    /// <summary>False when the condition failed: the figures do not count.</summary>
+    public bool ConditionHolds { get; init; } = true;
+
     /// <summary>Median of the per-round ratios work / anchor.</summary>
     public double Ratio => Median(Ratios);
 
@@ -23,6 +29,7 @@ public sealed record PairedResult(
         get
         {
             var misses = new List<string>();
+            if (!ConditionHolds) misses.Add("condition");
             // per round: work / (goal x anchor + allowance) <= 1; without an allowance that is ratio <= goal
             if (Pair.Goal is not null && Median(Allowed) > 1) misses.Add("time");
             if (Pair.MaxWorkTime is { } max && WorkSeconds > max.TotalSeconds) misses.Add("time per op");

@@ -36,7 +36,8 @@ public static class PairedRunner
         }
         var results = chosen.Select(p => Run(p, rounds, output)).ToList();
         int missed = results.Count(r => r.Misses.Count > 0);
-        output.WriteLine($"paired: {results.Count} pairs, {results.Count(r => r.HasGoal) - missed} PASS, {missed} MISS, {results.Count(r => !r.HasGoal)} without a goal");
+        int passed = results.Count(r => r.HasGoal && r.Misses.Count == 0);
+        output.WriteLine($"paired: {results.Count} pairs, {passed} PASS, {missed} MISS, {results.Count - passed - missed} without a goal");
         return missed > 0 ? 1 : 0;
     }
 
@@ -48,6 +49,11 @@ public static class PairedRunner
         try
         {
             result = Measure(pair, sides, rounds ?? pair.Rounds);
+            if (sides.Condition is { } condition)
+            {
+                var (text, holds) = condition();
+                result = result with { Condition = text, ConditionHolds = holds };
+            }
         }
         finally
         {
@@ -139,13 +145,15 @@ public static class PairedRunner
         if (p.MaxWorkTime is { } t) goals.Add($"<= {Time(t.TotalSeconds)}/op");
         if (p.AllocationGoal is { } a) goals.Add($"allocations <= {a:0.##}x");
         if (p.MaxWorkBytes is { } b) goals.Add($"<= {b:0.#} B/op");
-        string verdict = !r.HasGoal ? "no goal stated"
-            : $"goal {string.Join(", ", goals)}: " + (r.Misses.Count == 0 ? "PASS" : "MISS (" + string.Join(", ", r.Misses) + ")");
+        string stated = r.HasGoal ? $"goal {string.Join(", ", goals)}: " : "";
+        string verdict = r.Misses.Count > 0 ? stated + "MISS (" + string.Join(", ", r.Misses) + ")"
+            : r.HasGoal ? stated + "PASS" : "no goal stated";
         string allocRatio = r.WorkBytes > 0 && r.AnchorBytes > 0 ? $", allocations {r.AllocationRatio:0.##}x" : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"{p.Name}: {r.Ratio:0.00}x median ({r.Ratios.Min():0.00}-{r.Ratios.Max():0.00}, {r.Ratios.Length} rounds){allocRatio}, {verdict}"
             + $" | work \"{p.WorkLabel}\" {Time(r.WorkSeconds)}/op {r.WorkBytes:0.#} B/op"
-            + $" | anchor \"{p.AnchorLabel}\" {Time(r.AnchorSeconds)}/op {r.AnchorBytes:0.#} B/op");
+            + $" | anchor \"{p.AnchorLabel}\" {Time(r.AnchorSeconds)}/op {r.AnchorBytes:0.#} B/op")
+            + (r.Condition is null ? "" : " | " + r.Condition);
     }
 
     private static string Time(double seconds) => seconds switch

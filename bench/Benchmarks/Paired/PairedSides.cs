@@ -5,4 +5,9 @@ namespace Velmoranth.Benchmarks.Paired;
 /// <param name="Work">One call of the measured case.</param>
 /// <param name="Anchor">One call of what its goal is stated against.</param>
 /// <param name="Cleanup">Runs once after the last round.</param>
-public sealed record PairedSides(Action Work, Action Anchor, Action? Cleanup = null);
+public sealed record PairedSides(Action Work, Action Anchor, Action? Cleanup = null)
+{
+    /// <summary>Checked after the last round, before the cleanup: a line for the result and whether the
+    /// figures count (the Lua pairs: the JIT was on and compiled). A pair whose condition fails misses.</summary>
+    public Func<(string Text, bool Holds)>? Condition { get; init; }
+}
