@@ -76,5 +76,7 @@ public class PairedRunnerTests
         Assert.Equal(0, PairedRunner.RunCommandLine(pairs, ["free"], output));
         Assert.EndsWith("1 PASS, 0 MISS, 0 without a goal", output.ToString().Trim());
         Assert.Equal(2, PairedRunner.RunCommandLine(pairs, ["nothing"], TextWriter.Null));
+        Assert.Equal(2, PairedRunner.RunCommandLine(pairs, ["--rounds", "0"], TextWriter.Null));
+        Assert.Equal(2, PairedRunner.RunCommandLine(pairs, ["--rounds"], TextWriter.Null));
     }
 }

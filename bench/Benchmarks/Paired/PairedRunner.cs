@@ -21,8 +21,13 @@ public static class PairedRunner
                 foreach (var p in pairs) output.WriteLine($"{p.Name}: {p.WorkLabel} / {p.AnchorLabel}");
                 return 0;
             }
-            if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0)
+            if (args[i] == "--rounds")
             {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) || n < 1)
+                {
+                    output.WriteLine("paired: --rounds needs a whole number of at least 1");
+                    return 2;
+                }
                 rounds = n;
                 i++;
             }
