@@ -39,6 +39,7 @@ public class NetworkEventDrainBenchmark
             function Network.Count() local n = Network.n Network.n = 0 return n end
             """, "bench");
         _count = _lua.GetFunction("Network.Count")!;
+        Lua.JitReport.Print(_lua);
         // the composition's call by name goes straight to this state
         FrameworkX.AppFacade.Instance.Composition.Lua = _lua;
         _manager = new SceneObject("GameManager", _host).Add<NetworkManager>();
