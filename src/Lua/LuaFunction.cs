@@ -10,9 +10,13 @@ public sealed class LuaFunction : LuaRef
     /// here.</summary>
     public void CallWith<TArgs>(in TArgs args) where TArgs : struct, ILuaValues
     {
-        var l = BeginWithValues(in args, out var s, out int top, out int h);
+        var l = BeginWithValue(out var s, out int top, out int h);
         if (l == 0) return;
-        try { s.PCall(l, args.Count, 0, h); }
+        try
+        {
+            args.Push(s, l);
+            s.PCall(l, args.Count, 0, h);
+        }
         finally { s.EndCall(l, top); }
     }
 
@@ -20,27 +24,15 @@ public sealed class LuaFunction : LuaRef
     /// <see cref="LuaMarshal.To{T}"/>).</summary>
     public TR? InvokeWith<TArgs, TR>(in TArgs args) where TArgs : struct, ILuaValues
     {
-        var l = BeginWithValues(in args, out var s, out int top, out int h);
+        var l = BeginWithValue(out var s, out int top, out int h);
         if (l == 0) return default;
         try
         {
+            args.Push(s, l);
             s.PCall(l, args.Count, 1, h);
             return LuaMarshal.To<TR>(s, l, -1);
         }
         finally { s.EndCall(l, top); }
-    }
-
-    private nint BeginWithValues<TArgs>(in TArgs args, out LuaState s, out int top, out int h) where TArgs : struct, ILuaValues
-    {
-        var l = BeginWithValue(out s, out top, out h);
-        if (l == 0) return 0;
-        try { args.Push(s, l); }
-        catch
-        {
-            s.EndCall(l, top);
-            throw;
-        }
-        return l;
     }
 
     public void Call() => CallWith(LuaValues.None);

@@ -142,30 +142,14 @@ public sealed unsafe partial class LuaState : ILuaCallByName
 
     // ---------------------------------------------------------------- calls by dotted name
 
-    /// <summary>Pushes the by-name caller, the name and the values; 0 when the state is closed.</summary>
-    private nint BeginByName<TArgs>(string name, in TArgs args, out int top, out int handler) where TArgs : struct, ILuaValues
+    /// <summary>Pushes the by-name caller, the name and the values (inside the caller's protected section).</summary>
+    private void PushByName<TArgs>(nint l, string name, in TArgs args) where TArgs : struct, ILuaValues
     {
-        ArgumentNullException.ThrowIfNull(name);
-        var l = BeginCall(out top, out handler);
-        if (l == 0) return 0;
         int n = args.Count;
-        if (n > 12 && lua_checkstack(l, n + 4) == 0)
-        {
-            EndCall(l, top);
-            throw new LuaException($"{name}: no stack room for {n} values");
-        }
-        try
-        {
-            lua_rawgeti(l, LUA_REGISTRYINDEX, _invoke);
-            LuaStrings.Push(l, name);
-            args.Push(this, l);
-        }
-        catch
-        {
-            EndCall(l, top);
-            throw;
-        }
-        return l;
+        if (n > 12 && lua_checkstack(l, n + 4) == 0) throw new LuaException($"{name}: no stack room for {n} values");
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _invoke);
+        LuaStrings.Push(l, name);
+        args.Push(this, l);
     }
 
     /// <summary>Calls by name with <paramref name="nargs"/> pushed values; false (logged) when no function
@@ -186,9 +170,14 @@ public sealed unsafe partial class LuaState : ILuaCallByName
     /// <see cref="LuaException"/>. Every call by name, of any arity, comes through here.</summary>
     public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues
     {
-        var l = BeginByName(name, in args, out int top, out int h);
+        ArgumentNullException.ThrowIfNull(name);
+        var l = BeginCall(out int top, out int h);
         if (l == 0) return;
-        try { FinishByName(l, name, args.Count, h); }
+        try
+        {
+            PushByName(l, name, in args);
+            FinishByName(l, name, args.Count, h);
+        }
         finally { EndCall(l, top); }
     }
 
@@ -197,9 +186,14 @@ public sealed unsafe partial class LuaState : ILuaCallByName
     /// gives the default.</summary>
     public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues
     {
-        var l = BeginByName(name, in args, out int top, out int h);
+        ArgumentNullException.ThrowIfNull(name);
+        var l = BeginCall(out int top, out int h);
         if (l == 0) return default;
-        try { return FinishByName(l, name, args.Count, h) ? LuaMarshal.To<TR>(this, l, -1) : default; }
+        try
+        {
+            PushByName(l, name, in args);
+            return FinishByName(l, name, args.Count, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
+        }
         finally { EndCall(l, top); }
     }
 
