@@ -103,20 +103,17 @@ public sealed class DesktopRunner
     private RunResult Loop()
     {
         int frames = 0;
-        int pacedRate = int.MinValue;
+        // The runner keeps the frame rate itself, polling the window's events while it waits, so that
+        // EndDrawing does not sleep through a click.
+        Raylib.SetTargetFPS(0);
         long last = Stopwatch.GetTimestamp();
+        long due = last;
         while (true)
         {
             if (Raylib.WindowShouldClose()) return new RunResult(frames, StopReason.WindowClosed);
             if (MaxFrames > 0 && frames >= MaxFrames) return new RunResult(frames, StopReason.FrameLimit);
 
             int rate = _host.Application.TargetFrameRate;
-            if (rate != pacedRate)
-            {
-                // The wait happens inside EndDrawing, before the window's events are polled.
-                Raylib.SetTargetFPS(Math.Max(rate, 0));
-                pacedRate = rate;
-            }
             long now = Stopwatch.GetTimestamp();
             float dt = frames == 0 ? (rate > 0 ? 1f / rate : 0f) : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
@@ -130,7 +127,32 @@ public sealed class DesktopRunner
             if (Renderer.FramesDrawn == drawn) Renderer.DrawEmptyFrame();
             frames++;
             if (_host.Application.QuitRequested) return new RunResult(frames, StopReason.Quit);
+            due = WaitForNextFrame(due, _host.Application.TargetFrameRate);
         }
+    }
+
+    /// <summary>Waits until the next frame is due at <paramref name="rate"/> frames a second (none for 0
+    /// or less), polling the window's events about every millisecond; returns the time it was due.</summary>
+    private long WaitForNextFrame(long due, int rate)
+    {
+        _input.Sample(_host.Screen.Height);
+        long now = Stopwatch.GetTimestamp();
+        if (rate <= 0) return now;
+        long period = Stopwatch.Frequency / rate;
+        due += period;
+        // Far behind (a long frame): count from now rather than rush the frames that were missed.
+        if (now - due > period) return now;
+        long sleepUntil = due - Stopwatch.Frequency * 12 / 10_000;
+        while (Stopwatch.GetTimestamp() < sleepUntil)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            _input.Sample(_host.Screen.Height);
+        }
+        while (Stopwatch.GetTimestamp() < due) Thread.Yield();
+        Raylib.PollInputEvents();
+        _input.Sample(_host.Screen.Height);
+        return due;
     }
 
     private void ReadScreenSize()

@@ -25,6 +25,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public HttpServers Servers { get; private set; }
 
+    /// <summary>The login and game server, once <see cref="StartGameServerAsync"/> ran.</summary>
+    public GameTcpServer? GameServer { get; private set; }
+
     public string Source => Path.Combine(_root, "content");
     public string ServerContent => Path.Combine(_root, "server");
     public string DataRoot => Path.Combine(_root, "data");
@@ -49,6 +52,21 @@ internal sealed class UpdateRig : IAsyncDisposable
     public void Rebuild() => ContentBuilder.Build(new BuildOptions { ContentDir = Source, OutDir = ServerContent });
 
     public PublishedContent Publish(VersionConfig? config = null) => Servers.Publish(ServerContent, config);
+
+    /// <summary>Starts the login and game server on a free port with the client's default cipher and
+    /// publishes a record whose login server is that one.</summary>
+    public async Task StartGameServerAsync()
+    {
+        var defaults = new Velmoranth.Client.ClientSettings();
+        GameServer = new GameTcpServer(new GameTcpServerOptions
+        {
+            Port = 0,
+            CipherKey = Convert.ToHexStringLower(defaults.SocketCipherKey),
+            CipherIV = System.Text.Encoding.ASCII.GetString(defaults.SocketCipherIv),
+        }, Microsoft.Extensions.Logging.Abstractions.NullLogger<GameTcpServer>.Instance);
+        await GameServer.StartAsync(CancellationToken.None);
+        Publish(new VersionConfig { serverlist_url = "tcp://127.0.0.1:" + GameServer.Port });
+    }
 
     /// <summary>Appends a line to a Lua script of the content copy.</summary>
     public void AppendLua(string module, string line) =>
@@ -76,6 +94,7 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (GameServer is not null) await GameServer.DisposeAsync();
         await Servers.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); }
         catch (DirectoryNotFoundException) { }
