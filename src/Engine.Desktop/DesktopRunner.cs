@@ -70,6 +70,8 @@ public sealed class DesktopRunner
             ReadScreenSize();
             _host.Log.Info($"window opened: {_host.Screen.Width}x{_host.Screen.Height}");
             Audio.Open(_host.Log);
+            if (!_input.WatchRawButtons())
+                _host.Log.Info("no XInput 2: a click whose press and release reach one poll of the window's events is lost");
             return Loop();
         }
         finally
@@ -82,6 +84,7 @@ public sealed class DesktopRunner
             {
                 _host.Renderer = previousRenderer;
                 Audio.Close();
+                _input.Dispose();
                 Renderer.Dispose();
                 Raylib.CloseWindow();
                 RaylibLog.Detach(_host.Log);

@@ -14,7 +14,7 @@ public sealed class ClientWindowTests
 
     private static AssetManager? Assets => AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset);
 
-    [Fact(Skip = "a press and release that reach the window in one event poll are still lost")]
+    [Fact]
     public async Task A_plain_click_on_the_no_server_box_quit_button_quits()
     {
         await using var client = new ClientInWindow("velmoranth-noserver-test");
@@ -40,7 +40,7 @@ public sealed class ClientWindowTests
         Assert.True(DateTime.UtcNow < deadline, "the click did not quit before the deadline:\n" + client.AllLines);
     }
 
-    [Fact(Skip = "a press and release that reach the window in one event poll are still lost")]
+    [Fact]
     public async Task After_login_Escape_shows_the_quit_box_and_its_quit_button_ends_the_client()
     {
         await using var client = new ClientInWindow("velmoranth-login-test");
