@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Velmoranth.Engine.Desktop.X11Native;
 
 namespace Velmoranth.Engine.Desktop;
 
@@ -122,14 +123,6 @@ internal sealed partial class X11RawButtons : IDisposable
         public nint Mask;
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XDefaultRootWindow(nint display);
