@@ -18,6 +18,7 @@ public sealed class DesktopRunner
     private readonly int _height;
     private readonly string _title;
     private readonly RaylibInput _input = new();
+    private bool _closeRequested;
 
     public DesktopRunner(EngineHost host, int width, int height, string title)
     {
@@ -61,6 +62,7 @@ public sealed class DesktopRunner
             return new RunResult(0, StopReason.NoWindow);
         }
 
+        _closeRequested = false;
         var previousRenderer = _host.Renderer;
         try
         {
@@ -113,7 +115,7 @@ public sealed class DesktopRunner
         long due = last;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) return new RunResult(frames, StopReason.WindowClosed);
+            if (_closeRequested || Raylib.WindowShouldClose()) return new RunResult(frames, StopReason.WindowClosed);
             if (MaxFrames > 0 && frames >= MaxFrames) return new RunResult(frames, StopReason.FrameLimit);
 
             int rate = _host.Application.TargetFrameRate;
@@ -138,7 +140,8 @@ public sealed class DesktopRunner
     /// or less), polling the window's events about every millisecond; returns the time it was due.</summary>
     private long WaitForNextFrame(long due, int rate)
     {
-        _input.Sample(_host.Screen.Height);
+        // The events EndDrawing polled.
+        Sampled();
         long now = Stopwatch.GetTimestamp();
         if (rate <= 0) return now;
         long period = Stopwatch.Frequency / rate;
@@ -150,12 +153,20 @@ public sealed class DesktopRunner
         {
             Thread.Sleep(1);
             Raylib.PollInputEvents();
-            _input.Sample(_host.Screen.Height);
+            Sampled();
         }
         while (Stopwatch.GetTimestamp() < due) Thread.Yield();
         Raylib.PollInputEvents();
-        _input.Sample(_host.Screen.Height);
+        Sampled();
         return due;
+    }
+
+    /// <summary>Takes what the last poll of the window's events brought. A request to close the window is
+    /// kept: the window library forgets it at its next poll.</summary>
+    private void Sampled()
+    {
+        _input.Sample(_host.Screen.Height);
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
     private void ReadScreenSize()
