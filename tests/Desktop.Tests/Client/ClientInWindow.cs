@@ -28,7 +28,7 @@ internal sealed class ClientInWindow : IAsyncDisposable
     public ClientInWindow(string title)
     {
         Title = title;
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = Path.Combine(Repository.Root(), "content");
         ContentBuilder.Build(new BuildOptions { ContentDir = content, OutDir = ServerContent });
         PackageWriter.Write(content, ServerContent, Path.Combine(_root, "install", AppPaths.PackageFolderName, AppPaths.PlatformFolderName),
             Path.Combine(content, "version.json"));
@@ -107,21 +107,6 @@ internal sealed class ClientInWindow : IAsyncDisposable
     {
         var (x, y) = WindowPoint(target);
         Xdotool("mousemove", "--window", "%1", x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-    }
-
-    /// <summary>The folder of pictures kept for a person to look at (build/test-pictures).</summary>
-    public static string PictureFolder()
-    {
-        var dir = Path.Combine(RepositoryRoot(), "build", "test-pictures");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    public static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("Velmoranth.sln not found above the test folder");
     }
 
     public string AllLines => string.Join("\n", Log.Lines());

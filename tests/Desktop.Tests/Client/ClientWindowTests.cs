@@ -49,7 +49,7 @@ public sealed class ClientWindowTests
         bool escapeSent = false, clicked = false;
         System.Diagnostics.Process? shot = null;
         // The screen after login, kept for a person to look at.
-        string picture = Path.Combine(ClientInWindow.PictureFolder(), "sample-panel-after-login.png");
+        string picture = Path.Combine(Repository.PictureFolder(), "sample-panel-after-login.png");
         File.Delete(picture);
 
         var result = client.Run(host =>
