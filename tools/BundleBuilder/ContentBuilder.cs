@@ -313,7 +313,7 @@ public static class ContentBuilder
             var full = BundleNames.ResolveUnder(outDir, old);
             if (full is not null && File.Exists(full)) File.Delete(full);
         }
-        AtomicFile.Write(listPath, Encoding.UTF8.GetBytes(list.ToString()));
+        AtomicFile.WriteIfChanged(listPath, Encoding.UTF8.GetBytes(list.ToString()));
         AtomicFile.Write(Path.Combine(outDir, StampFile), Encoding.UTF8.GetBytes(stamp + "\n"));
     }
 }
