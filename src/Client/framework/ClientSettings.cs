@@ -122,6 +122,8 @@ public sealed class ClientSettings
         ["orderServer"] = "base address of the order server (default http://127.0.0.1:8810)",
         ["contentBaseUrl"] = "base URL of files.txt and the content files; empty takes the version record's (default)",
         ["downloadStallTimeout"] = "seconds a download may wait for its next bytes (default 20)",
+        ["maxRecordBytes"] = "largest version record and files.txt the update reads, in bytes (default 4194304)",
+        ["maxFileBytes"] = "largest file the update downloads, in bytes (default 536870912)",
         ["luaModuleFolder"] = "folder of the native Lua modules (default Debian's Lua 5.1 module folder)",
     };
 
