@@ -4,8 +4,8 @@ namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
 /// Draws a frame into the open window at the draw phase of the player loop. A whole frame is one
-/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame, keeps the frame rate and polls the
-/// window's events, so it runs even when drawing throws.
+/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's events, so it
+/// runs even when drawing throws.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -40,7 +40,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Presents a cleared frame; the runner's fallback when the host's renderer drew nothing
-    /// into the window, so events are still polled and the frame rate kept.</summary>
+    /// into the window, so events are still polled.</summary>
     internal void DrawEmptyFrame()
     {
         Raylib.BeginDrawing();
