@@ -165,5 +165,6 @@ public abstract class Component : EngineObject
         if (HasTimers) Host.Timers.CancelAll(this);
         EnabledInLoop = false;
         IsDestroyed = true;
+        if (this is not Velmoranth.Engine.Transform) Host.Subsystems.ComponentRemoved(this);
     }
 }
