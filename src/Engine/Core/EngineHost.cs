@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     private readonly CancellationTokenSource _shutdown = new();
     private readonly string? _temporaryRoot;
+    private DestroyScratch? _destroyScratch;
     private InputSnapshot _snapshot = new();
     private bool _quitHandled;
     private bool _disposed;
@@ -250,20 +251,40 @@ public sealed class EngineHost : IDisposable
     private void DestroyTree(SceneObject root)
     {
         if (root.IsDestroyed || root.BeingDestroyed) return;
-        var tree = new List<SceneObject>();
-        Collect(root, tree);
-        foreach (var o in tree) o.BeingDestroyed = true;
-        foreach (var o in tree)
-            foreach (var c in o.ComponentList.ToArray()) c.BeginDestroy();
-        foreach (var o in tree)
-            foreach (var c in o.ComponentList.ToArray()) c.RunDestroyHook();
-        root.Transform.DetachFromParentForDestroy();
-        foreach (var o in tree)
+        // A destroy hook may destroy another tree: that one makes its own lists.
+        var scratch = _destroyScratch ?? new DestroyScratch();
+        _destroyScratch = null;
+        var tree = scratch.Objects;
+        var components = scratch.Components;
+        try
         {
-            foreach (var c in o.ComponentList) c.FinishDestroy();
-            o.MarkDestroyed();
+            Collect(root, tree);
+            foreach (var o in tree) o.BeingDestroyed = true;
+            // Taken once: a hook that removes a component of the tree destroys it at once, and the later
+            // passes skip what is destroyed already.
+            foreach (var o in tree) components.AddRange(o.ComponentList);
+            foreach (var c in components) c.BeginDestroy();
+            foreach (var c in components) c.RunDestroyHook();
+            root.Transform.DetachFromParentForDestroy();
+            foreach (var o in tree)
+            {
+                foreach (var c in o.ComponentList) c.FinishDestroy();
+                o.MarkDestroyed();
+            }
+            Components.MarkDirty();
         }
-        Components.MarkDirty();
+        finally
+        {
+            tree.Clear();
+            components.Clear();
+            _destroyScratch = scratch;
+        }
+    }
+
+    private sealed class DestroyScratch
+    {
+        public readonly List<SceneObject> Objects = new();
+        public readonly List<Component> Components = new();
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

@@ -14,11 +14,11 @@ public enum FramePhase
     /// <summary>Messages other threads and stand-ins posted for named objects, delivered on the main thread.</summary>
     HostMessages,
 
-    /// <summary>Runs once per fixed step (zero or more times a frame): start hooks of new components, then
-    /// the fixed-step hooks.</summary>
+    /// <summary>Runs once per fixed step (zero or more times a frame): the fixed-step hooks. Start hooks of new
+    /// components run before this slot and again before <see cref="Update"/>.</summary>
     FixedStep,
 
-    /// <summary>Start hooks of new components, update hooks, repeating timers, resumable tasks.</summary>
+    /// <summary>Update hooks, repeating timers, resumable tasks.</summary>
     Update,
 
     /// <summary>Path search, a slice of time per frame.</summary>

@@ -4,7 +4,7 @@ namespace Velmoranth.Engine;
 /// A named node of the scene: it has a transform, a layer, an own active flag and components.
 /// Children live on the transform, in sibling order.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISibling
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
@@ -260,4 +260,7 @@ public sealed class SceneObject : EngineObject
     }
 
     internal List<Component> ComponentList => _components;
+
+    // A root's place among the roots; a root's transform is in no child list, so it keeps it.
+    int ISibling.SiblingSlot { get => ((ISibling)Transform).SiblingSlot; set => ((ISibling)Transform).SiblingSlot = value; }
 }

@@ -5,13 +5,24 @@ namespace Velmoranth.Engine;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the
 /// hierarchy. Left-handed, Y up, +Z forward; rotations in degrees where angles are exposed.
+/// The local and world matrices and the world rotation are kept and made again only when read after a
+/// change: a local change marks this transform and its subtree (down to parts already marked), a read
+/// recomputes what is marked from the nearest clean ancestor down.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, ISibling
 {
-    private readonly List<Transform> _children = new();
+    private const byte LocalDirty = 1, WorldDirty = 2, RotationDirty = 4, Derived = WorldDirty | RotationDirty;
+
+    private readonly SiblingList<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _local;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private byte _dirty = LocalDirty | Derived;
+    private int _version;
+    private int _siblingSlot;
 
     public Transform(SceneObject owner)
     {
@@ -20,7 +31,9 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    internal List<Transform> ChildList => _children;
+    internal SiblingList<Transform> ChildList => _children;
+
+    int ISibling.SiblingSlot { get => _siblingSlot; set => _siblingSlot = value; }
 
     public int ChildCount => _children.Count;
 
@@ -63,30 +76,100 @@ public class Transform : Component
         set => LocalRotation = MathEx.FromEuler(value);
     }
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets readers cache derived values.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on every change of this transform or an ancestor after the last read; lets readers cache
+    /// derived values (read it before them).</summary>
+    public int Version
+    {
+        get
+        {
+            // Reading settles the kept values, so the next change of an ancestor reaches this one again.
+            EnsureWorld();
+            EnsureRotation();
+            return _version;
+        }
+    }
 
     /// <summary>Raised when this transform's local values change (not for ancestors' changes).</summary>
     protected virtual void OnLocalChanged() { }
 
     private void Changed()
     {
-        Version++;
+        _dirty |= LocalDirty;
+        _version++;
         OnLocalChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+        MarkDerived();
     }
 
-    private void AncestorChanged()
+    /// <summary>Marks the world values of this transform and its subtree. A transform already marked has its
+    /// whole subtree marked, so the walk stops there.</summary>
+    private void MarkDerived()
     {
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+        if ((_dirty & Derived) == Derived) return;
+        _dirty |= Derived;
+        _version++;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDerived();
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if ((_dirty & LocalDirty) != 0)
+            {
+                _local = Compose(_localPosition, _localRotation, _localScale);
+                _dirty &= unchecked((byte)~LocalDirty);
+            }
+            return _local;
+        }
+    }
+
+    /// <summary>Scale, then rotation, then translation (row vectors), without the two full matrix products.</summary>
+    private static Matrix4x4 Compose(Vector3 p, Quaternion q, Vector3 s)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    private void EnsureWorld()
+    {
+        if ((_dirty & WorldDirty) == 0) return;
+        var parent = Parent;
+        if (parent is null) _world = LocalMatrix;
+        else
+        {
+            parent.EnsureWorld();
+            _world = LocalMatrix * parent._world;
+        }
+        _dirty &= unchecked((byte)~WorldDirty);
+    }
+
+    private void EnsureRotation()
+    {
+        if ((_dirty & RotationDirty) == 0) return;
+        var parent = Parent;
+        if (parent is null) _worldRotation = _localRotation;
+        else
+        {
+            parent.EnsureRotation();
+            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, parent._worldRotation));
+        }
+        _dirty &= unchecked((byte)~RotationDirty);
+    }
 
     /// <summary>Local to world (row vectors: point * matrix).</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -98,7 +181,11 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
+        get
+        {
+            EnsureRotation();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -239,5 +326,6 @@ public class Transform : Component
         if (Parent is null) Host.Objects.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
         Parent = null;
+        MarkDerived();
     }
 }
