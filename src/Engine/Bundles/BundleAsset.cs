@@ -35,4 +35,8 @@ public abstract class BundleAsset : EngineObject
     };
 
     internal void MarkUnloaded() => IsDestroyed = true;
+
+    /// <summary>What a template field of type <paramref name="target"/> gets from this asset when the asset is
+    /// not of that type itself (a picture entry for a texture field, say), or nothing when it does not fit.</summary>
+    protected internal virtual object? ConvertTo(Type target) => null;
 }

@@ -148,6 +148,14 @@ public sealed class SceneObject : EngineObject, ISibling
         return c;
     }
 
+    /// <summary>Adds a component made by the caller (a template's compiled maker).</summary>
+    internal Component AddMade(Component c)
+    {
+        if (c is Transform) throw new ArgumentException("an object has exactly one transform", nameof(c));
+        Attach(c, null);
+        return c;
+    }
+
     private void Attach(Component c, Action<Component>? configure)
     {
         if (IsDestroyed || BeingDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
