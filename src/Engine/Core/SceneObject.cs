@@ -4,7 +4,7 @@ namespace Velmoranth.Engine;
 /// A named node of the scene: it has a transform, a layer, an own active flag and components.
 /// Children live on the transform, in sibling order.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISibling
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
@@ -148,6 +148,14 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component made by the caller (a template's compiled maker).</summary>
+    internal Component AddMade(Component c)
+    {
+        if (c is Transform) throw new ArgumentException("an object has exactly one transform", nameof(c));
+        Attach(c, null);
+        return c;
+    }
+
     private void Attach(Component c, Action<Component>? configure)
     {
         if (IsDestroyed || BeingDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
@@ -274,4 +282,7 @@ public sealed class SceneObject : EngineObject
     }
 
     internal List<Component> ComponentList => _components;
+
+    // A root's place among the roots; a root's transform is in no child list, so it keeps it.
+    int ISibling.SiblingSlot { get => ((ISibling)Transform).SiblingSlot; set => ((ISibling)Transform).SiblingSlot = value; }
 }
