@@ -7,9 +7,7 @@ namespace Velmoranth.Engine;
 /// </summary>
 public sealed class ClipAnimation : EngineSubsystem
 {
-    private readonly List<ClipPlayer?> _players = new();
-    private bool _running;
-    private bool _holes;
+    private readonly WalkedList<ClipPlayer> _players = new();
 
     private ClipAnimation() { }
 
@@ -20,30 +18,23 @@ public sealed class ClipAnimation : EngineSubsystem
     /// every player counts as seen.</summary>
     public Func<ClipPlayer, bool>? IsSeen { get; set; }
 
-    public int PlayerCount => _players.Count - (_holes ? _players.Count(p => p is null) : 0);
+    public int PlayerCount => _players.Count;
 
     protected override void OnAttached() => RunIn(FramePhase.Animation, PhasePriority.Engine);
 
     internal void Register(ClipPlayer player) => _players.Add(player);
 
-    internal void Unregister(ClipPlayer player)
-    {
-        int at = _players.IndexOf(player);
-        if (at < 0) return;
-        if (_running) { _players[at] = null; _holes = true; }
-        else _players.RemoveAt(at);
-    }
+    internal void Unregister(ClipPlayer player) => _players.Remove(player);
 
     protected internal override void Run(FramePhase phase)
     {
         float dt = Host.Time.DeltaTime;
         if (dt <= 0) return;
         var seen = IsSeen;
-        _running = true;
+        int n = _players.BeginWalk();
         try
         {
-            // Players registered during the walk start next frame.
-            for (int i = 0, n = _players.Count; i < n; i++)
+            for (int i = 0; i < n; i++)
             {
                 var p = _players[i];
                 if (p is null || !p.IsActiveAndEnabled) continue;
@@ -52,10 +43,6 @@ public sealed class ClipAnimation : EngineSubsystem
                 catch (Exception e) { Host.Log.Error($"clip animation of \"{p.Name}\" failed: {e}"); }
             }
         }
-        finally
-        {
-            _running = false;
-            if (_holes) { _players.RemoveAll(static p => p is null); _holes = false; }
-        }
+        finally { _players.EndWalk(); }
     }
 }

@@ -9,9 +9,6 @@ namespace Velmoranth.Engine;
 /// </summary>
 public sealed class ClipState
 {
-    // A clip as short as this loops too fast to walk lap by lap; the rest of such a frame is skipped.
-    private const int MaxLapsPerFrame = 1000;
-
     private Transform?[] _bound = [];
     private int _boundVersion = -1;
     private double _time;
@@ -132,36 +129,10 @@ public sealed class ClipState
     private void RaiseCrossed(double t0, double t1, int generation)
     {
         if (Clip.EventArray.Length == 0) return;
-        double length = Clip.Length;
-        if (WrapMode is WrapMode.Once or WrapMode.ClampForever || length <= 0)
-        {
-            double a = Math.Clamp(t0, 0, length), b = Math.Clamp(t1, 0, length);
-            if (a != b || _fromStart) RaiseRange(a, b, _fromStart, generation);
-            return;
-        }
-        // Lap by lap: inside a lap the clip time moves one way; a loop jumps back at each lap's end, so its
-        // next lap starts with the events at its start; a ping-pong turns without a jump.
-        bool forward = t1 > t0;
-        double t = t0;
-        for (int lap = 0; forward ? t < t1 : t > t1; lap++)
-        {
-            if (lap == MaxLapsPerFrame) return;
-            long k = (long)Math.Floor(t / length);
-            if (t < k * length) k--;
-            else if (t >= (k + 1) * length) k++;
-            if (!forward && t == k * length) k--;
-            double lapStart = k * length, lapEnd = lapStart + length;
-            double end = forward ? Math.Min(t1, lapEnd) : Math.Max(t1, lapStart);
-            bool startInclusive = lap == 0
-                ? _fromStart || (WrapMode == WrapMode.Loop && t != 0 && t == (forward ? lapStart : lapEnd))
-                : WrapMode == WrapMode.Loop;
-            if (!RaiseRange(InLap(t, k, lapStart, lapEnd), InLap(end, k, lapStart, lapEnd), startInclusive, generation)) return;
-            t = end;
-        }
+        var laps = new LapSegments(t0, t1, Clip.Length, WrapMode, _fromStart);
+        while (laps.MoveNext())
+            if (!RaiseRange(laps.From, laps.To, laps.StartInclusive, generation)) return;
     }
-
-    private double InLap(double t, long lap, double lapStart, double lapEnd) =>
-        WrapMode == WrapMode.PingPong && (lap & 1) != 0 ? lapEnd - t : t - lapStart;
 
     // Raises the events from clip time a to b (either way), b included, a only when asked. False when a
     // receiver stopped or restarted the state, which ends the walk.
