@@ -27,8 +27,9 @@ public enum ClipCulling
 /// the named method on this object's components, and pose the bones the clip's curves name by path. A
 /// disabled player (or one on an inactive object) keeps its states and stands still.
 /// </summary>
-public sealed class ClipPlayer : Component
+public sealed class ClipPlayer : Component, ISibling
 {
+    int ISibling.SiblingSlot { get; set; }
     private readonly List<ClipState> _states = new();
     private ClipState[] _byLayer = [];
 

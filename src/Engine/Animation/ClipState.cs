@@ -165,7 +165,7 @@ public sealed class ClipState
     private bool Raise(ClipEvent e, int generation)
     {
         Player.Raise(this, e);
-        return _generation == generation && IsPlaying && !Player.IsDestroyed;
+        return _generation == generation && IsPlaying && Player.IsActiveAndEnabled;
     }
 
     // ---- pose ----

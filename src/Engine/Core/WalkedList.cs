@@ -1,10 +1,11 @@
 namespace Velmoranth.Engine;
 
 /// <summary>
-/// The members a subsystem walks each frame, in the order they joined. A member that leaves during a walk
-/// leaves a hole the walk skips, closed when the walk ends; one that joins during a walk is walked next time.
+/// The members a subsystem walks each frame, in the order they joined. A member that leaves leaves a hole
+/// the walk skips, closed when the next walk begins; one that joins during a walk is walked next time.
+/// Members remember their place (<see cref="ISibling"/>), so destroying many in a row costs each the same.
 /// </summary>
-internal sealed class WalkedList<T> where T : class
+internal sealed class WalkedList<T> where T : class, ISibling
 {
     private readonly List<T?> _items = new();
     private int _holes;
@@ -15,29 +16,34 @@ internal sealed class WalkedList<T> where T : class
     /// <summary>The member at <paramref name="index"/> during a walk, or nothing for a hole.</summary>
     public T? this[int index] => _items[index];
 
-    public void Add(T item) => _items.Add(item);
+    public void Add(T item)
+    {
+        item.SiblingSlot = _items.Count;
+        _items.Add(item);
+    }
 
     public void Remove(T item)
     {
-        int at = _items.IndexOf(item);
-        if (at < 0) return;
-        if (!_walking) { _items.RemoveAt(at); return; }
-        _items[at] = null;
+        int slot = item.SiblingSlot;
+        if ((uint)slot >= (uint)_items.Count || !ReferenceEquals(_items[slot], item)) return;
+        _items[slot] = null;
         _holes++;
     }
 
     /// <summary>Starts a walk; gives how many places to walk.</summary>
     public int BeginWalk()
     {
+        if (_walking) throw new InvalidOperationException("a walk is already running");
+        if (_holes > 0) Compact();
         _walking = true;
         return _items.Count;
     }
 
-    public void EndWalk()
+    public void EndWalk() => _walking = false;
+
+    private void Compact()
     {
-        _walking = false;
-        if (_holes == 0) return;
-        _items.RemoveAll(static i => i is null);
+        SiblingList<T>.CloseHoles(_items);
         _holes = 0;
     }
 }

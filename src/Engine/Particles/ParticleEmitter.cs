@@ -11,8 +11,9 @@ namespace Velmoranth.Engine;
 /// clip-animation and particles slot, after the clips. Switched off (disabled, or its object deactivated)
 /// it stops and drops its particles. With a <see cref="Seed"/> every play makes the same particles.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, ISibling
 {
+    int ISibling.SiblingSlot { get; set; }
     private Particle[] _particles = new Particle[16];
     private int _count;
     private float _duration = 5f;

@@ -140,17 +140,50 @@ public class ClipEventTests
         Assert.Equal(["Mark 0.25@1", "Mark 0.25@5", "Bare@5"], receiver.Calls);
     }
 
-    [Fact]
-    public void A_receiver_that_stops_the_player_ends_the_walk()
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("restart")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void A_receiver_that_stops_restarts_or_switches_off_the_player_ends_the_walk(string action)
     {
         using var t = new TestHost();
         var (player, receiver) = MakePlayer(t, Clip(WrapMode.Loop, 0.5f));
-        receiver.OnMark = _ => player.Stop();
         player["Attack"]!.Speed = 10;
+        receiver.OnMark = _ =>
+        {
+            if (action == "stop") player.Stop();
+            else if (action == "restart") { player.Stop(); player.Play("Attack"); }
+            else if (action == "deactivate") player.SceneObject.SetActive(false);
+            else player.SceneObject.Destroy();
+        };
         player.Play("Attack");
+        t.Frame(Dt);   // 2.5 s of the clip: three crossings, the first ends the walk
+        Assert.Single(receiver.Calls);
+    }
+
+    [Fact]
+    public void Players_made_or_destroyed_by_a_receiver_join_or_leave_the_walk_cleanly()
+    {
+        using var t = new TestHost();
+        var clip = Clip(WrapMode.Loop, 0.25f);
+        var (first, receiver) = MakePlayer(t, clip, "first");
+        var (second, _) = MakePlayer(t, clip, "second");
+        ClipPlayer? third = null;
+        receiver.OnMark = _ =>
+        {
+            if (third is not null) return;
+            second.SceneObject.Destroy();
+            third = MakePlayer(t, clip, "third").Player;
+            third.Play("Attack");
+        };
+        first.Play("Attack");
+        second.Play("Attack");
         t.Frame(Dt);
-        Assert.Equal(["Mark 0.5@1"], receiver.Calls);
-        Assert.False(player.IsPlaying);
+        Assert.Equal(0f, third!.States[0].Time);   // joined during the walk: moves from the next frame on
+        t.Frame(Dt);
+        Assert.Equal(0.25f, third.States[0].Time);
+        Assert.Equal(2, ClipAnimation.Of(t.Host).PlayerCount);
     }
 
     [Fact]
