@@ -172,7 +172,7 @@ public sealed class ClipState
 
     private void Pose(double localTime)
     {
-        var tracks = Clip.Tracks;
+        var tracks = Clip.TrackList;
         if (tracks.Count == 0) return;
         if (_boundVersion != Clip.CurveVersion || _bound.Length != tracks.Count) Bind();
         float t = (float)localTime;
@@ -193,17 +193,20 @@ public sealed class ClipState
     private static void Pose(BoneTrack track, Transform bone, float t)
     {
         var c = track.Curves;
-        if (track.HasPosition) bone.LocalPosition = Sample(bone.LocalPosition, c[0], c[1], c[2], t);
+        var position = track.HasPosition ? Sample(bone.LocalPosition, c[0], c[1], c[2], t) : bone.LocalPosition;
+        var rotation = bone.LocalRotation;
         if (track.HasRotation)
         {
-            var q = bone.LocalRotation;
+            var q = rotation;
             if (c[3] is { } x) q.X = x.Evaluate(t);
             if (c[4] is { } y) q.Y = y.Evaluate(t);
             if (c[5] is { } z) q.Z = z.Evaluate(t);
             if (c[6] is { } w) q.W = w.Evaluate(t);
-            if (q.LengthSquared() > 1e-12f) bone.LocalRotation = Quaternion.Normalize(q);
+            // Curves that pass through zero leave the last rotation rather than no rotation at all.
+            if (q.LengthSquared() > 1e-12f) rotation = q;
         }
-        if (track.HasScale) bone.LocalScale = Sample(bone.LocalScale, c[7], c[8], c[9], t);
+        var scale = track.HasScale ? Sample(bone.LocalScale, c[7], c[8], c[9], t) : bone.LocalScale;
+        bone.SetLocalPose(position, rotation, scale);
     }
 
     // The channels with curves taken from them, the others kept.
@@ -217,7 +220,7 @@ public sealed class ClipState
 
     private void Bind()
     {
-        var tracks = Clip.Tracks;
+        var tracks = Clip.TrackList;
         if (_bound.Length != tracks.Count) _bound = new Transform?[tracks.Count];
         var root = Player.Transform;
         for (int i = 0; i < tracks.Count; i++)

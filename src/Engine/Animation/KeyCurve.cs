@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Velmoranth.Engine;
 
 /// <summary>
@@ -9,12 +12,23 @@ namespace Velmoranth.Engine;
 public sealed class KeyCurve
 {
     private CurveKey[] _keys;
+    // Made again on every change: the keys' times alone (the search reads nothing else) and each span's
+    // cubic in its own 0..1 parameter, so an evaluation is a search and three multiply-adds.
+    private float[] _times = [];
+    private Span[] _spans = [];
+
+    private readonly record struct Span(float InverseLength, float A, float B, float C, float D);
 
     public KeyCurve(params CurveKey[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        _keys = [];
-        foreach (var k in keys) AddKey(k);
+        foreach (var k in keys) Validate(k);
+        // Sorted once (a model's clip may bring thousands of keys); of keys at one time the last given wins.
+        var sorted = keys.Select((k, i) => (Key: k, Order: i)).OrderBy(x => x.Key.Time).ThenBy(x => x.Order).Select(x => x.Key).ToList();
+        for (int i = sorted.Count - 2; i >= 0; i--)
+            if (sorted[i].Time == sorted[i + 1].Time) sorted.RemoveAt(i);
+        _keys = sorted.ToArray();
+        Rebuild();
     }
 
     /// <summary>Two keys, (0, 0) and (1, 1), with flat tangents: an ease in and out over one second.</summary>
@@ -42,16 +56,14 @@ public sealed class KeyCurve
     /// A time or value that is not a finite number is refused.</summary>
     public int AddKey(CurveKey key)
     {
-        if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value))
-            throw new ArgumentException($"a curve key needs a finite time and value (got {key.Time}, {key.Value})", nameof(key));
-        if (float.IsNaN(key.InTangent) || float.IsNaN(key.OutTangent))
-            throw new ArgumentException("a curve key's tangents are numbers or infinite", nameof(key));
+        Validate(key);
         int at = Search(key.Time);
         if (at >= 0)
         {
             var same = (CurveKey[])_keys.Clone();
             same[at] = key;
             _keys = same;
+            Rebuild();
             return at;
         }
         at = ~at;
@@ -60,7 +72,16 @@ public sealed class KeyCurve
         next[at] = key;
         Array.Copy(_keys, at, next, at + 1, _keys.Length - at);
         _keys = next;
+        Rebuild();
         return at;
+    }
+
+    private static void Validate(CurveKey key)
+    {
+        if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value))
+            throw new ArgumentException($"a curve key needs a finite time and value (got {key.Time}, {key.Value})", nameof(key));
+        if (float.IsNaN(key.InTangent) || float.IsNaN(key.OutTangent))
+            throw new ArgumentException("a curve key's tangents are numbers or infinite", nameof(key));
     }
 
     public void RemoveKey(int index)
@@ -70,42 +91,60 @@ public sealed class KeyCurve
         Array.Copy(_keys, next, index);
         Array.Copy(_keys, index + 1, next, index, next.Length - index);
         _keys = next;
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        var keys = _keys;
+        _times = new float[keys.Length];
+        for (int i = 0; i < keys.Length; i++) _times[i] = keys[i].Time;
+        _spans = new Span[Math.Max(keys.Length - 1, 0)];
+        for (int i = 0; i + 1 < keys.Length; i++)
+        {
+            CurveKey a = keys[i], b = keys[i + 1];
+            float length = b.Time - a.Time;
+            if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent))
+            {
+                _spans[i] = new Span(1 / length, 0, 0, 0, a.Value);
+                continue;
+            }
+            // Hermite from (a, its out-slope) to (b, its in-slope) as a cubic in s = (t - a.Time) / length.
+            float m0 = a.OutTangent * length, m1 = b.InTangent * length;
+            _spans[i] = new Span(1 / length, 2 * a.Value + m0 - 2 * b.Value + m1, -3 * a.Value - 2 * m0 + 3 * b.Value - m1, m0, a.Value);
+        }
     }
 
     /// <summary>The curve's value at <paramref name="time"/>; 0 without keys, the one value with one key.</summary>
     public float Evaluate(float time)
     {
-        var keys = _keys;
-        if (keys.Length == 0) return 0;
-        if (keys.Length == 1 || float.IsNaN(time)) return keys[0].Value;
-        float first = keys[0].Time, last = keys[^1].Time;
-        if (time < first) time = Wrap(time, first, last, PreWrap);
-        else if (time > last) time = Wrap(time, first, last, PostWrap);
-        if (time <= first) return keys[0].Value;
-        if (time >= last) return keys[^1].Value;
+        var times = _times;
+        int n = times.Length;
+        if (n < 2) return n == 0 ? 0 : _keys[0].Value;
+        ref float t0 = ref MemoryMarshal.GetArrayDataReference(times);
+        float first = t0, last = Unsafe.Add(ref t0, n - 1);
+        if (!(time > first))   // a time that is not a number reads the first key too
+        {
+            if (!(time < first) || PreWrap is not (WrapMode.Loop or WrapMode.PingPong)) return _keys[0].Value;
+            time = Wrap(time, first, last, PreWrap);
+        }
+        else if (time >= last)
+        {
+            if (time == last || PostWrap is not (WrapMode.Loop or WrapMode.PingPong)) return _keys[n - 1].Value;
+            time = Wrap(time, first, last, PostWrap);
+        }
 
         // The span [lo, lo + 1] holding the time.
-        int lo = 0, hi = keys.Length - 1;
+        int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
-            if (keys[mid].Time <= time) lo = mid;
+            if (Unsafe.Add(ref t0, mid) <= time) lo = mid;
             else hi = mid;
         }
-        return Hermite(keys[lo], keys[lo + 1], time);
-    }
-
-    private static float Hermite(in CurveKey a, in CurveKey b, float time)
-    {
-        float dt = b.Time - a.Time;
-        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
-        float s = (time - a.Time) / dt;
-        float s2 = s * s, s3 = s2 * s;
-        float h00 = 2 * s3 - 3 * s2 + 1;
-        float h10 = s3 - 2 * s2 + s;
-        float h01 = -2 * s3 + 3 * s2;
-        float h11 = s3 - s2;
-        return h00 * a.Value + h10 * dt * a.OutTangent + h01 * b.Value + h11 * dt * b.InTangent;
+        var span = _spans[lo];
+        float s = (time - Unsafe.Add(ref t0, lo)) * span.InverseLength;
+        return ((span.A * s + span.B) * s + span.C) * s + span.D;
     }
 
     // A time outside [first, last] moved inside it by the wrap mode.

@@ -39,6 +39,8 @@ public sealed class MotionClip : EngineObject
 
     public IReadOnlyList<BoneTrack> Tracks => _tracks;
 
+    internal List<BoneTrack> TrackList => _tracks;
+
     /// <summary>The events in time order (events of equal time in the order they were added).</summary>
     public ReadOnlySpan<ClipEvent> Events => _events;
 

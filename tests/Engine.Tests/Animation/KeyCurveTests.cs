@@ -61,5 +61,9 @@ public class KeyCurveTests
         Assert.Throws<ArgumentException>(() => c.AddKey(new CurveKey(2, 0, float.NaN)));
         c.RemoveKey(0);
         Assert.Equal(9f, c.Evaluate(0));
+
+        // Given at once, keys are sorted and of two at one time the later given stays.
+        var given = new KeyCurve(new CurveKey(2, 20), new CurveKey(0, 0), new CurveKey(2, 5), new CurveKey(1, 1));
+        Assert.Equal([(0f, 0f), (1f, 1f), (2f, 5f)], given.Keys.ToArray().Select(k => (k.Time, k.Value)));
     }
 }
