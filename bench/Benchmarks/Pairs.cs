@@ -47,7 +47,7 @@ public static class Pairs
         new()
         {
             Name = "transform-chains", WorkLabel = "move 2,500 roots, read 10,000 positions (depth 4)", AnchorLabel = "System.Numerics loop composing the same matrices",
-            Goal = 1.5,
+            Goal = 1.5, Rounds = 40,
             Setup = () => { var b = new TransformChainBenchmark(); b.Setup(); b.Check(); return new(b.Transforms, b.PlainLoop, b.Cleanup); },
         },
         new()
@@ -57,6 +57,21 @@ public static class Pairs
             Setup = () => { var b = new ClipSamplingBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
         },
         DestroyTasks("destroy-tasks-1k", 1_000),
+        new()
+        {
+            // What owning a task adds to destroying an object (no goal: it tells the task share of the pairs above).
+            Name = "destroy-tasks-share", WorkLabel = "destroy 1,000 objects owning a task, one frame", AnchorLabel = "the same without tasks",
+            WorkOperations = 1_000, AnchorOperations = 1_000, Rounds = 12,
+            Setup = () =>
+            {
+                var b = new DestroyTasksBenchmark();
+                b.Setup();
+                return new(b.DestroyObjects, b.DestroyObjects, b.Cleanup)
+                {
+                    PrepareWork = () => b.MakeObjects(1_000, true), PrepareAnchor = () => b.MakeObjects(1_000, false),
+                };
+            },
+        },
         DestroyTasks("destroy-tasks-10k", 10_000),
         new()
         {
