@@ -66,4 +66,7 @@ public static class PhasePriority
     /// <summary>Cameras put their views into the frame in <see cref="FramePhase.RenderExtraction"/>, before
     /// anything that fills their draw lists.</summary>
     public const int CameraViews = -100;
+
+    /// <summary>The physics step in <see cref="FramePhase.FixedStep"/> (trigger contacts), after the fixed-step hooks.</summary>
+    public const int Physics = 100;
 }
