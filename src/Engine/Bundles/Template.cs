@@ -20,7 +20,9 @@ public sealed class Template : BundleAsset
 
     public TemplateNode Root { get; }
 
-    internal void ResolveOwnReferences()
+    internal override void OnCached() => ResolveOwnReferences();
+
+    private void ResolveOwnReferences()
     {
         if (Bundle is null) return;
         Visit(Root);
