@@ -97,7 +97,7 @@ namespace Velmoranth.Lua.Generator
 
             var wanted = members != null ? new HashSet<string>(members) : null;
             var found = new HashSet<string>();
-            var all = CollectMembers(type, isBound);
+            var all = CollectMembers(type, isBound, wanted);
             int n = 0;
 
             // methods, grouped by name and kind
@@ -252,8 +252,9 @@ namespace Velmoranth.Lua.Generator
         private static readonly HashSet<string> s_objectMembers = new HashSet<string> { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone" };
 
         /// <summary>Public members of the type and of its base classes up to the first bound one, the most
-        /// derived first; hidden and overridden ones dropped.</summary>
-        private static List<ISymbol> CollectMembers(INamedTypeSymbol type, Func<INamedTypeSymbol, bool> isBound)
+        /// derived first; hidden and overridden ones dropped. Members named like object's own (ToString, ...)
+        /// are left out unless a Members list names them.</summary>
+        private static List<ISymbol> CollectMembers(INamedTypeSymbol type, Func<INamedTypeSymbol, bool> isBound, HashSet<string>? wanted)
         {
             var list = new List<ISymbol>();
             var seen = new HashSet<string>();
@@ -263,7 +264,7 @@ namespace Velmoranth.Lua.Generator
                 foreach (var m in t.GetMembers())
                 {
                     if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared || Hidden(m)) continue;
-                    if (s_objectMembers.Contains(m.Name)) continue;
+                    if (s_objectMembers.Contains(m.Name) && (wanted == null || !wanted.Contains(m.Name))) continue;
                     string sig;
                     switch (m)
                     {

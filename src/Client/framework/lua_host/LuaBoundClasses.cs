@@ -24,6 +24,12 @@ using Velmoranth.Lua;
 [assembly: LuaBind(typeof(Toggle), Path = FrameworkX.LuaUIBindings.ModulePath + ".Toggle",
     Members = ["OnValueChanged", "IsOn", "SetIsOnWithoutNotify", "Interactable"])]
 
+// ---- the UI root of the asset manager ----
+[assembly: LuaBind(typeof(AssetManager),
+    Members = ["CreateUIRoot", "UIParent", "mCanvas", "SceneRoot", "UILowRoot", "UINormalRoot", "UIPopupRoot",
+        "UIMediumRoot", "UITopRoot", "GetHudParent", "_trHud", "GetHudTalkParent", "LoadUIRenderCamera",
+        "LoadUIRenderCameraObject"])]
+
 // ---- the bundle store ----
 [assembly: LuaBind(typeof(ResourceManager),
     Members = ["InitABManifestData", "InitABManifestWithoutLuaCode", "getLuaCode", "getLuaCodeAndReleaseBytes",
