@@ -21,6 +21,10 @@ public abstract class Collider : Component
     /// <summary>The world point of the shape farthest along <paramref name="direction"/> (overlap tests).</summary>
     internal abstract Vector3 Support(Vector3 direction);
 
+    /// <summary>False for a collider that has nothing to collide with yet (a mesh without triangles, a terrain
+    /// without a height field).</summary>
+    internal virtual bool HasShape => true;
+
     /// <summary>World bounds of the shape.</summary>
     internal virtual (Vector3 Min, Vector3 Max) Bounds()
     {

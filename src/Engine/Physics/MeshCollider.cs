@@ -97,5 +97,20 @@ public sealed class MeshCollider : Collider
         return Vector3.Transform(best, Transform.LocalToWorldMatrix);
     }
 
-    internal override bool Overlaps(Collider other) => _vertices.Length > 0 && base.Overlaps(other);
+    internal override bool HasShape => _vertices.Length > 0;
+
+    /// <summary>The corners of the local bounds in the world, so a large mesh is not walked for them.</summary>
+    internal override (Vector3 Min, Vector3 Max) Bounds()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = Vector3.Transform(new Vector3((i & 1) == 0 ? _min.X : _max.X, (i & 2) == 0 ? _min.Y : _max.Y, (i & 4) == 0 ? _min.Z : _max.Z), m);
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
+        }
+        return (min, max);
+    }
 }

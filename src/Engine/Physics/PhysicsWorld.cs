@@ -64,11 +64,17 @@ public sealed class PhysicsWorld : EngineSubsystem
     private void FindTriggerContacts()
     {
         _live.Clear();
+        bool anyTrigger = false;
         foreach (var c in _colliders)
+            if (c.IsTrigger && c.IsActiveAndEnabled && c.HasShape) { anyTrigger = true; break; }
+        if (anyTrigger)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            var (min, max) = c.Bounds();
-            _live.Add((c, min, max));
+            foreach (var c in _colliders)
+            {
+                if (!c.IsActiveAndEnabled || !c.HasShape) continue;
+                var (min, max) = c.Bounds();
+                _live.Add((c, min, max));
+            }
         }
         _next.Clear();
         _entered.Clear();

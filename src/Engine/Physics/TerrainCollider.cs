@@ -18,6 +18,8 @@ public sealed class TerrainCollider : Collider
         return true;
     }
 
+    internal override bool HasShape => Data is { IsDestroyed: false };
+
     internal override (Vector3 Min, Vector3 Max) Bounds()
     {
         var o = Transform.Position;

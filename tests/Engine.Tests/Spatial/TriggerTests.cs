@@ -115,7 +115,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Two_solid_colliders_or_one_object_make_no_trigger_contact_and_two_triggers_make_one()
+    public void Solid_pairs_one_object_and_empty_shapes_make_no_trigger_contact_and_two_triggers_make_one()
     {
         using var t = new TestHost();
         var log = new List<string>();
@@ -133,6 +133,12 @@ public class TriggerTests
         self.Add<BoxCollider>();
         Make("t1", true, 10);
         Make("t2", true, 10.5f);
+        // Shapes not given yet touch nothing.
+        var empty = t.Make("empty mesh");
+        empty.Transform.Position = V(10, 0, 0);
+        empty.Add<MeshCollider>();
+        empty.Add<TerrainCollider>();
+        empty.Add<Recorder>(r => r.Log = log);
         t.Frames(3, 0.05f);
         Assert.Equal(new[] { "t1<-t2", "t2<-t1" }, log);
     }
