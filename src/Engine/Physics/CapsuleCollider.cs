@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Velmoranth.Engine;
 
-/// <summary>Which local axis a capsule runs along.</summary>
-public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
-
 /// <summary>A capsule of <see cref="Height"/> end to end (caps included) along a local axis through
 /// <see cref="Center"/>. The height grows with its object's scale along that axis, the radius with the
 /// larger scale of the other two.</summary>

@@ -70,18 +70,3 @@ public abstract class Collider : Component
 
     private protected static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
-
-/// <summary>Where a ray met a collider: the world point, the surface normal there, the distance along the ray.</summary>
-public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
-{
-    public Transform Transform => Collider.Transform;
-
-    public SceneObject SceneObject => Collider.SceneObject;
-}
-
-/// <summary>A component told when another collider starts to overlap a trigger on its object (or its own
-/// collider starts to overlap a trigger): once per overlap, at the fixed step it begins in, on both objects.</summary>
-public interface ITriggerReceiver
-{
-    void OnTriggerEnter(Collider other);
-}
