@@ -13,14 +13,14 @@ namespace Velmoranth.Engine;
 public sealed class Camera : Component
 {
     // Planes and angles that would make no projection are read as the nearest usable ones.
-    private const float MinNear = 1e-3f, MinSpan = 1e-3f, MinFov = 1e-3f, MaxFov = 179f;
+    private const float MinNear = 1e-3f, MinSpan = 1e-3f, MinFov = 1e-3f, MaxFov = 179f, MinSize = 1e-6f;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
 
     public bool Orthographic { get; set; }
 
-    /// <summary>Half the height of the view in world units (orthographic).</summary>
+    /// <summary>Half the height of the view in world units (orthographic); read as at least 0.000001.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Near plane distance; a perspective camera uses at least 0.001, an orthographic one may go below 0.</summary>
@@ -75,7 +75,7 @@ public sealed class Camera : Component
 
     // View-space x and y at depth 1 (perspective) or overall (orthographic) per unit of NDC.
     private float HalfHeight => Orthographic
-        ? OrthographicSize
+        ? MathF.Max(OrthographicSize, MinSize)
         : MathF.Tan(Math.Clamp(FieldOfView, MinFov, MaxFov) * 0.5f * MathEx.Deg2Rad);
 
     /// <summary>World to view space (row vectors: point * matrix): the camera at the origin looking along +z.</summary>

@@ -78,6 +78,32 @@ public class CameraTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 0f, 5f, 0.3f, 1000f)]
+    [InlineData(false, 200f, 5f, -1f, -2f)]
+    [InlineData(true, 60f, 0f, 1f, 1f)]
+    [InlineData(true, 60f, -3f, 5f, 2f)]
+    public void Settings_that_make_no_projection_still_give_finite_numbers(bool ortho, float fov, float size, float near, float far)
+    {
+        var (t, c) = Setup(Vector3.Zero, Vector3.Zero, c =>
+        {
+            c.Orthographic = ortho;
+            c.FieldOfView = fov;
+            c.OrthographicSize = size;
+            c.NearClipPlane = near;
+            c.FarClipPlane = far;
+        });
+        using (t)
+        {
+            var m = c.ProjectionMatrix;
+            Assert.True(new[] { m.M11, m.M22, m.M33, m.M34, m.M43, m.M44 }.All(float.IsFinite), $"{m}");
+            var p = c.WorldToScreenPoint(V(1, 2, 3));
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"{p}");
+            var ray = c.ScreenPointToRay(new Vector2(10, 10));
+            Assert.True(float.IsFinite(ray.Origin.X) && ray.Direction != Vector3.Zero, $"{ray}");
+        }
+    }
+
     [Fact]
     public void Viewport_rect_and_target_texture_set_the_pixels_converted_to()
     {
