@@ -47,7 +47,7 @@ public static class Pairs
         new()
         {
             Name = "transform-chains", WorkLabel = "move 2,500 roots, read 10,000 positions (depth 4)", AnchorLabel = "System.Numerics loop composing the same matrices",
-            Goal = 1.5,
+            Goal = 1.5, Rounds = 40,
             Setup = () => { var b = new TransformChainBenchmark(); b.Setup(); b.Check(); return new(b.Transforms, b.PlainLoop, b.Cleanup); },
         },
         DestroyTasks("destroy-tasks-1k", 1_000),

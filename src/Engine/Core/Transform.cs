@@ -6,8 +6,9 @@ namespace Velmoranth.Engine;
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the
 /// hierarchy. Left-handed, Y up, +Z forward; rotations in degrees where angles are exposed.
 /// The local and world matrices and the world rotation are kept and made again only when read after a
-/// change: a local change marks this transform and its subtree (down to parts already marked), a read
-/// recomputes what is marked from the nearest clean ancestor down.
+/// change: a local change marks only this transform; each kept world value notes the stamp of the parent's
+/// value it was made from, and a read makes it again when it is marked or that stamp has moved on. A change
+/// costs the same whatever the subtree below; a read walks up the chain comparing stamps.
 /// </summary>
 public class Transform : Component, ISibling
 {
@@ -21,7 +22,8 @@ public class Transform : Component, ISibling
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
     private byte _dirty = LocalDirty | Derived;
-    private int _version;
+    // Each grows when its value is made again; a child keeps the parent's stamp its own value was made from.
+    private int _worldStamp, _parentWorldStamp, _rotationStamp, _parentRotationStamp;
     private int _siblingSlot;
 
     public Transform(SceneObject owner)
@@ -76,16 +78,15 @@ public class Transform : Component, ISibling
         set => LocalRotation = MathEx.FromEuler(value);
     }
 
-    /// <summary>Grows on every change of this transform or an ancestor after the last read; lets readers cache
-    /// derived values (read it before them).</summary>
+    /// <summary>Changes on every change of this transform or an ancestor; lets readers cache derived values
+    /// (read it before them).</summary>
     public int Version
     {
         get
         {
-            // Reading settles the kept values, so the next change of an ancestor reaches this one again.
-            EnsureWorld();
-            EnsureRotation();
-            return _version;
+            World();
+            WorldRotation();
+            return _worldStamp + _rotationStamp;
         }
     }
 
@@ -94,21 +95,8 @@ public class Transform : Component, ISibling
 
     private void Changed()
     {
-        _dirty |= LocalDirty;
-        _version++;
+        _dirty = LocalDirty | Derived;
         OnLocalChanged();
-        MarkDerived();
-    }
-
-    /// <summary>Marks the world values of this transform and its subtree. A transform already marked has its
-    /// whole subtree marked, so the walk stops there.</summary>
-    private void MarkDerived()
-    {
-        if ((_dirty & Derived) == Derived) return;
-        _dirty |= Derived;
-        _version++;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDerived();
     }
 
     public Matrix4x4 LocalMatrix
@@ -135,57 +123,77 @@ public class Transform : Component, ISibling
         return m;
     }
 
-    private void EnsureWorld()
+    /// <summary>The world matrix, made again first when this transform changed or its parent's was made again.</summary>
+    private ref readonly Matrix4x4 World()
     {
-        if ((_dirty & WorldDirty) == 0) return;
         var parent = Parent;
-        if (parent is null) _world = LocalMatrix;
+        if (parent is null)
+        {
+            if ((_dirty & WorldDirty) != 0)
+            {
+                _world = LocalMatrix;
+                _worldStamp++;
+                _dirty &= unchecked((byte)~WorldDirty);
+            }
+        }
         else
         {
-            parent.EnsureWorld();
-            _world = LocalMatrix * parent._world;
+            ref readonly var parentWorld = ref parent.World();
+            if ((_dirty & WorldDirty) != 0 || _parentWorldStamp != parent._worldStamp)
+            {
+                _world = Matrix4x4.Multiply(LocalMatrix, parentWorld);
+                _parentWorldStamp = parent._worldStamp;
+                _worldStamp++;
+                _dirty &= unchecked((byte)~WorldDirty);
+            }
         }
-        _dirty &= unchecked((byte)~WorldDirty);
+        return ref _world;
     }
 
-    private void EnsureRotation()
+    /// <summary>The world rotation, made again on the same terms as <see cref="World"/>.</summary>
+    private ref readonly Quaternion WorldRotation()
     {
-        if ((_dirty & RotationDirty) == 0) return;
         var parent = Parent;
-        if (parent is null) _worldRotation = _localRotation;
+        if (parent is null)
+        {
+            if ((_dirty & RotationDirty) != 0)
+            {
+                _worldRotation = _localRotation;
+                _rotationStamp++;
+                _dirty &= unchecked((byte)~RotationDirty);
+            }
+        }
         else
         {
-            parent.EnsureRotation();
-            _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, parent._worldRotation));
+            ref readonly var parentRotation = ref parent.WorldRotation();
+            if ((_dirty & RotationDirty) != 0 || _parentRotationStamp != parent._rotationStamp)
+            {
+                _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, parentRotation));
+                _parentRotationStamp = parent._rotationStamp;
+                _rotationStamp++;
+                _dirty &= unchecked((byte)~RotationDirty);
+            }
         }
-        _dirty &= unchecked((byte)~RotationDirty);
+        return ref _worldRotation;
     }
 
     /// <summary>Local to world (row vectors: point * matrix).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
-        get
-        {
-            EnsureWorld();
-            return _world;
-        }
+        get => World();
     }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        get => Parent is { } parent ? Vector3.Transform(_localPosition, parent.World()) : _localPosition;
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
     {
-        get
-        {
-            EnsureRotation();
-            return _worldRotation;
-        }
+        get => WorldRotation();
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -326,6 +334,6 @@ public class Transform : Component, ISibling
         if (Parent is null) Host.Objects.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
         Parent = null;
-        MarkDerived();
+        _dirty = LocalDirty | Derived;
     }
 }
