@@ -211,6 +211,24 @@ public class NetSocketLinkTests
     }
 
     [Fact]
+    public void Dispose_closes_the_link_for_good_and_reports_nothing()
+    {
+        using var peer = new RawPeer();
+        var (c, s) = Connect(peer);
+        using var _ = c;
+        using var __ = s;
+
+        c.Socket.Dispose();
+        Assert.True(RawPeer.SeesClose(s));
+        c.Socket.Dispose();
+
+        Assert.False(c.Socket.WriteMessage([1, 0]));
+        Assert.Throws<ObjectDisposedException>(() => c.Socket.PackEncryptMsg([1, 0, 2]));
+        Assert.Throws<ObjectDisposedException>(() => c.Socket.SendConnect("127.0.0.1", peer.Port));
+        Assert.Equal([NetSocket.EventConnect], c.Events.Ids);
+    }
+
+    [Fact]
     public void A_failed_connect_retries_three_times_and_reports_nothing()
     {
         int port;

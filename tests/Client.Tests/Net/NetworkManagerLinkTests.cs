@@ -62,9 +62,12 @@ public class NetworkManagerLinkTests
 
         closing.Send(Frame(7, Utf8("queued before the close")));
         Assert.True(WaitUntil(() => h.Manager.PendingEventCount == 1));
+        var closedSocket = which == "current" ? h.Manager.CurrentSocket! : h.Manager.PreSocket!;
         if (which == "current") Assert.False(h.Manager.CloseCurConnect());
         else h.Manager.ClosePreSocket();
         Assert.True(RawPeer.SeesClose(closing));
+        // closed for good: its cipher is released
+        Assert.Throws<ObjectDisposedException>(() => closedSocket.PackEncryptMsg(Message(8, Utf8("late"))));
 
         other.Send(Frame(8, Utf8("still open")));
         Assert.True(h.DrainUntilId(8));

@@ -93,7 +93,7 @@ internal sealed class SocketUnderTest : IDisposable
 
     public void Dispose()
     {
-        Socket.Close();
+        Socket.Dispose();
         _host.Dispose();
     }
 }
