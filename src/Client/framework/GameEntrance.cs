@@ -17,8 +17,8 @@ public class GameEntrance : Component
     /// <summary>Name of the first scene the program loads.</summary>
     public const string FirstSceneName = "Entrance";
 
-    /// <summary>Builds the first scene: the root object "GameManager" carrying the boot component. The
-    /// managers are added to this object, so they survive scene loads with it.</summary>
+    /// <summary>Builds the first scene: the root object "GameManager" carrying the host-message pump and the
+    /// boot component. The managers are added to this object, so they survive scene loads with it.</summary>
     public static void BuildFirstScene(EngineHost host)
     {
         ClientComponentTypes.Register(host);
@@ -31,6 +31,7 @@ public class GameEntrance : Component
             host.Scenes.KeepAcrossLoads(events);
         }
         var root = new SceneObject(Facade.GameManagerObjectName, host);
+        root.Add<HostMessagePump>();
         root.Add<GameEntrance>();
     }
 
