@@ -50,11 +50,45 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public PublishedContent Publish(VersionConfig? config = null) => Servers.Publish(ServerContent, config);
 
-    /// <summary>Appends a line to a Lua script of the content copy.</summary>
-    public void AppendLua(string module, string line) =>
-        File.AppendAllText(Path.Combine(Source, "lua", module.Replace('.', '/') + ".lua"), "\n" + line + "\n");
+    /// <summary>Copies the current build aside (to publish it again after later rebuilds) and returns its folder.</summary>
+    public string KeepBuild(string name)
+    {
+        var folder = Path.Combine(_root, name);
+        CopyFolder(ServerContent, folder);
+        return folder;
+    }
 
-    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null)
+    /// <summary>Files ending in ".tmp" anywhere below the data root.</summary>
+    public List<string> TempFiles() => Directory.Exists(DataRoot)
+        ? Directory.EnumerateFiles(DataRoot, "*.tmp", SearchOption.AllDirectories).ToList()
+        : [];
+
+    /// <summary>Every entry of the bundle folder's list (the first of its path) is there with the listed digest.</summary>
+    public void AssertBundleFolderMatchesItsList()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(Path.Combine(BundleFolder, "files.txt")))
+        {
+            var fields = line.Split('|');
+            if (fields.Length != 2 || fields[0].Length == 0 || !seen.Add(fields[0])) continue;
+            var file = Path.Combine(BundleFolder, fields[0]);
+            Assert.True(File.Exists(file), fields[0] + " is listed but missing");
+            Assert.True(fields[1] == Md5(file), line + " does not describe the file in the bundle folder");
+        }
+    }
+
+    public static string Md5(string file) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));
+
+    /// <summary>Appends a line to a Lua script of the content copy (made when it is not there).</summary>
+    public void AppendLua(string module, string line)
+    {
+        var file = Path.Combine(Source, "lua", module.Replace('.', '/') + ".lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.AppendAllText(file, "\n" + line + "\n");
+    }
+
+    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null,
+        IReadOnlyDictionary<string, string>? more = null)
     {
         var settings = new Velmoranth.Client.ClientSettings();
         settings.Set("persistentDataPath", DataRoot);
@@ -63,6 +97,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         settings.Set("networkReachability", reachability);
         settings.Set("downloadStallTimeout", "10");
         if (contentBaseUrl is not null) settings.Set("contentBaseUrl", contentBaseUrl);
+        foreach (var (key, value) in more ?? new Dictionary<string, string>()) settings.Set(key, value);
         return new ClientRun(settings);
     }
 

@@ -81,6 +81,13 @@ public sealed class ClientSettings
     /// <summary>Seconds a download may wait for its next bytes (the reply's head included) before it
     /// fails; a transfer that keeps moving is never cut.</summary>
     public TimeSpan DownloadStallTimeout { get; private set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Largest version record and file list the hot update reads from a server, in bytes.</summary>
+    public int MaxRecordBytes { get; private set; } = FrameworkX.UpdateSettings.DefaultMaxRecordBytes;
+
+    /// <summary>Largest file the hot update downloads, in bytes; well above the largest bundle.</summary>
+    public int MaxFileBytes { get; private set; } = FrameworkX.UpdateSettings.DefaultMaxFileBytes;
+
     /// <summary>Folder of the native Lua modules the Lua state opens (cjson.so, lpeg.so, socket/core.so).
     /// Default: Debian's folder of Lua 5.1 C modules.</summary>
     public string LuaModuleFolder { get; private set; } = Velmoranth.Lua.LuaStateOptions.DefaultModuleFolder;
@@ -213,6 +220,8 @@ public sealed class ClientSettings
         SettingDef.Url("orderServer", (s, v) => s.OrderServer = v),
         SettingDef.Url("contentBaseUrl", (s, v) => s.ContentBaseUrl = v),
         SettingDef.Seconds("downloadStallTimeout", 0.1, 3600, (s, v) => s.DownloadStallTimeout = v),
+        SettingDef.Int("maxRecordBytes", 1024, int.MaxValue, (s, v) => s.MaxRecordBytes = v),
+        SettingDef.Int("maxFileBytes", 1024, int.MaxValue, (s, v) => s.MaxFileBytes = v),
         SettingDef.Path("luaModuleFolder", (s, v) => s.LuaModuleFolder = v),
     }.ToDictionary(d => d.Key, StringComparer.Ordinal);
 
