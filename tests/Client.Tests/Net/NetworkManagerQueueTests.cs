@@ -119,7 +119,7 @@ public class NetworkManagerQueueTests
 
         h.Test.Host.Destroy(h.Manager);
 
-        Assert.True(RawPeer.SeesClose(s));
+        Assert.True(Poll.UntilClosed(s));
         Assert.Throws<ObjectDisposedException>(() => current.PackEncryptMsg([1, 0, 2]));
         Assert.True(h.Log.Contains("Network.OnDestroy failed", LogLevel.Error));
     }

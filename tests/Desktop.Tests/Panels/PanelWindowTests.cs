@@ -31,18 +31,10 @@ public sealed class PanelWindowTests : IDisposable
         _out = output;
     }
 
-    private static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("Velmoranth.sln not found above the test folder");
-    }
-
     /// <summary>A host with the built UI bundles in its package folder, the UI root, and both panels shown.</summary>
     private (UIUpdating Updating, UIMessageBox Box) ShowPanels()
     {
-        var built = Path.Combine(_root, "built");
-        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(RepositoryRoot(), "content"), OutDir = built });
+        var built = RepositoryContent.Built;
         _host = new EngineHost(new EngineHostOptions
         {
             InMemoryPreferences = true,
