@@ -39,7 +39,6 @@ if ! grep -q '^dev-server: version ' "$server_log"; then
 fi
 grep '^dev-server: ' "$server_log"
 
-# LuaJIT inside .NET needs its library loaded first, so that its JIT keeps its memory.
 status=0
-LD_PRELOAD=/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2 dotnet src/App/bin/Release/net10.0/velmoranth.dll "$@" || status=$?
+dotnet src/App/bin/Release/net10.0/velmoranth.dll "$@" || status=$?
 exit $status

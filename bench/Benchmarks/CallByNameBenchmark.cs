@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using FrameworkX;
 using Velmoranth.Engine;
+using Velmoranth.Lua;
 
 namespace Velmoranth.Benchmarks;
 
@@ -19,11 +20,21 @@ public class CallByNameBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        Build();
+        Lua.JitReport.Print(State);
+    }
+
+    /// <summary>The host, the Lua manager and the Bench table, without the JIT report.</summary>
+    public void Build()
+    {
         _host = new EngineHost(new EngineHostOptions { InMemoryPreferences = true });
         _ = new SceneObject(Facade.GameManagerObjectName, _host);
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!;
         _lua.lua!.DoString("Bench = { n = 0, Sum = function(a, b) Bench.n = a + b end, Add = function(a, b) return a + b end }", "bench");
     }
+
+    /// <summary>The Lua manager's state.</summary>
+    public LuaState State => _lua.lua!;
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -39,6 +39,7 @@ public class NetworkEventDrainBenchmark
             function Network.Count() local n = Network.n Network.n = 0 return n end
             """, "bench");
         _count = _lua.GetFunction("Network.Count")!;
+        Lua.JitReport.Print(_lua);
         // the Lua host's call by name, as the client wires it
         NetworkManager.CallLua = (module, function, args) =>
         {

@@ -1,28 +1,19 @@
 using Velmoranth.Benchmarks.Lua;
+using Velmoranth.Benchmarks.Paired;
 
 namespace Velmoranth.Benchmarks;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites; "lua-quick" and "lua-jitprobe" run the stopwatch passes of the Lua layer.</summary>
+    /// <summary>BenchmarkDotNet suites; "paired [names] [--rounds N] [--list]" runs each case beside its
+    /// anchor in alternating rounds in this process; "lua-quick" and "lua-jitprobe" run the stopwatch passes
+    /// of the Lua layer.</summary>
     public static int Main(string[] args)
     {
-        // LuaJIT must find room for machine code within 1 GB of itself; loaded after the runtime's large
-        // reservations it often finds none and runs interpreted. Preloaded, it sits among the first libraries.
-        const string lib = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
-        if (!(Environment.GetEnvironmentVariable("LD_PRELOAD") ?? "").Contains("libluajit", StringComparison.Ordinal) && File.Exists(lib))
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            var all = Environment.GetCommandLineArgs(); // [0] is the entry assembly
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(all[0]);
-            foreach (var a in all.Skip(1)) psi.ArgumentList.Add(a);
-            psi.Environment["LD_PRELOAD"] = lib;
-            using var child = System.Diagnostics.Process.Start(psi)!;
-            child.WaitForExit();
-            return child.ExitCode;
-        }
         switch (args.FirstOrDefault())
         {
+            case "paired":
+                return PairedRunner.RunCommandLine(Pairs.All, args[1..], Console.Out);
             case "lua-quick":
                 LuaQuickRuns.Breakdown();
                 return 0;
@@ -30,7 +21,21 @@ public static class Program
                 LuaQuickRuns.JitProbe();
                 return 0;
         }
+        // BenchmarkDotNet finds this project from the current folder: start it from the repository's,
+        // wherever the command was given.
+        var root = RepositoryRoot();
+        if (root is not null) Environment.CurrentDirectory = root;
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    /// <summary>The folder holding Velmoranth.sln above this program's binaries; null when there is none.</summary>
+    private static string? RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Velmoranth.sln"))) return dir.FullName;
+        }
+        return null;
     }
 }

@@ -112,6 +112,24 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Runs a hot numeric loop and counts LuaJIT's trace events meanwhile: with the JIT on and room for
+    /// machine code, at least one trace is compiled and none aborts. Throws when the loop's result is wrong.</summary>
+    public JitTraceCount CompileHotLoop()
+    {
+        var r = DoString("""
+            local ev = { stop = 0, abort = 0 }
+            local function count(what) ev[what] = (ev[what] or 0) + 1 end
+            jit.attach(count, "trace")
+            local s = 0
+            for i = 1, 100000 do s = s + i % 7 end
+            jit.attach(count)
+            return ev.stop, ev.abort, s
+            """, "hot-loop");
+        if (r is not [double compiled, double aborted, double sum]) throw new LuaException("the hot loop returned no counts");
+        if (sum != 300000) throw new LuaException($"the hot loop computed {sum} instead of 300000");
+        return new JitTraceCount((int)compiled, (int)aborted);
+    }
+
     /// <summary>Objects currently held by Lua userdata (handles not yet freed by <c>__gc</c>).</summary>
     public int ObjectCount => Objects.Count;
 

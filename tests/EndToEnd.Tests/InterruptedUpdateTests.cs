@@ -107,8 +107,6 @@ internal sealed class ChildClient : IDisposable
             "--versionEndpoints=" + rig.Servers.VersionUrl,
             "--contentBaseUrl=" + contentBaseUrl,
         }) info.ArgumentList.Add(arg);
-        // Keeps LuaJIT's JIT inside .NET.
-        info.Environment["LD_PRELOAD"] = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
         return new ChildClient(Process.Start(info)!);
     }
 

@@ -6,7 +6,8 @@ namespace Velmoranth.Lua.Tests;
 [CollectionDefinition("AddressSpace", DisableParallelization = true)]
 public sealed class AddressSpaceCollection;
 
-/// <summary>LuaJIT must place machine code within 1 GB of itself; in a .NET process that space can be taken.</summary>
+/// <summary>LuaJIT must place machine code within 1 GB of itself; in a .NET process that space can be taken.
+/// The library is opened where that space is free, whatever started the process (no preload here).</summary>
 [Collection("AddressSpace")]
 public class JitPlacementTests
 {
@@ -15,6 +16,48 @@ public class JitPlacementTests
 
     [DllImport("libc.so.6")] private static extern nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
     [DllImport("libc.so.6")] private static extern int munmap(nint addr, nuint length);
+
+    /// <summary>Started as the tests are, with no preload: the JIT is on and a hot loop gets machine code,
+    /// which LuaJIT's own trace table shows too.</summary>
+    [Fact]
+    public void A_hot_loop_compiles_traces_in_the_test_process()
+    {
+        using var lua = new TestLua(bind: false);
+        Assert.True(lua.State.JitEnabled);
+        var t = lua.State.CompileHotLoop();
+        Assert.True(t.Compiled >= 1, $"no trace compiled; {Native.LuaNative.FreeBytesWithinReach >> 20} MB free within reach of LuaJIT");
+        Assert.Equal(0, t.Aborted);
+        var info = lua.Run("local u = require('jit.util') local n = 0 while u.traceinfo(n + 1) do n = n + 1 end return n, u.traceinfo(1).nins");
+        Assert.True((double)info[0]! >= t.Compiled);
+        Assert.True((double)info[1]! > 0);
+    }
+
+    /// <summary>Memory the process maps after LuaJIT was loaded goes where the kernel hands it out next;
+    /// that must not be the room LuaJIT needs for the machine code of new states.</summary>
+    [Fact]
+    public void A_hot_loop_compiles_traces_after_the_process_has_mapped_two_more_gigabytes()
+    {
+        new TestLua(bind: false).Dispose();   // the library is loaded
+        var taken = new List<(nint, nuint)>();
+        const nuint piece = 64 << 10;         // as small as LuaJIT's own areas, so every hole they could use is taken first
+        for (long i = 0; i < (2L << 30) / (long)piece; i++)
+        {
+            var p = mmap(0, piece, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+            if (p != -1) taken.Add((p, piece));
+        }
+        try
+        {
+            using var lua = new TestLua(bind: false);
+            var t = lua.State.CompileHotLoop();   // also checks the compiled loop's result
+            Assert.True(t.Compiled >= 1, $"no trace compiled; {Native.LuaNative.FreeBytesWithinReach >> 20} MB free within reach of LuaJIT");
+            Assert.Equal(0, t.Aborted);
+            Assert.True(lua.State.JitEnabled);
+        }
+        finally
+        {
+            foreach (var (a, len) in taken) munmap(a, len);
+        }
+    }
 
     [Fact]
     public void A_state_that_cannot_place_machine_code_runs_interpreted_instead_of_thrashing()

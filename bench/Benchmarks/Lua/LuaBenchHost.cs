@@ -32,7 +32,6 @@ public sealed class LuaBenchHost : IDisposable
         MakeBound = State.GetFunction("MakeBound")!;
         MakeRaw = State.GetFunction("MakeRaw")!;
         SumFn = State.GetFunction("Bench.Sum")!;
-        Console.WriteLine($"// LuaJIT machine code available: {State.JitEnabled}");
     }
 
     public LuaState State { get; }
@@ -48,15 +47,22 @@ public sealed class LuaBenchHost : IDisposable
         {
             var dir = Path.Combine(Path.GetTempPath(), "velmoranth-bench-" + Environment.ProcessId);
             Directory.CreateDirectory(dir);
-            var so = Path.Combine(dir, "rawbench.so");
-            var src = Path.Combine(dir, "rawbench.c");
-            using (var res = typeof(LuaBenchHost).Assembly.GetManifestResourceStream("rawbench.c")!)
-            using (var file = File.Create(src)) res.CopyTo(file);
-            var gcc = Process.Start(new ProcessStartInfo("gcc", ["-O2", "-shared", "-fPIC", "-o", so, src]) { RedirectStandardError = true })!;
-            var err = gcc.StandardError.ReadToEnd();
-            gcc.WaitForExit();
-            if (gcc.ExitCode != 0) throw new InvalidOperationException("gcc failed: " + err);
-            s_rawLib = NativeLibrary.Load(so); // its lua_* resolve against the globally loaded LuaJIT
+            try
+            {
+                var so = Path.Combine(dir, "rawbench.so");
+                var src = Path.Combine(dir, "rawbench.c");
+                using (var res = typeof(LuaBenchHost).Assembly.GetManifestResourceStream("rawbench.c")!)
+                using (var file = File.Create(src)) res.CopyTo(file);
+                using var gcc = Process.Start(new ProcessStartInfo("gcc", ["-O2", "-shared", "-fPIC", "-o", so, src]) { RedirectStandardError = true })!;
+                var err = gcc.StandardError.ReadToEnd();
+                gcc.WaitForExit();
+                if (gcc.ExitCode != 0) throw new InvalidOperationException("gcc failed: " + err);
+                s_rawLib = NativeLibrary.Load(so); // its lua_* resolve against the globally loaded LuaJIT
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);   // a loaded library stays mapped
+            }
         }
         var l = State.Handle;
         LuaApi.lua_pushcclosureptr(l, NativeLibrary.GetExport(s_rawLib, "rawbench_add"), 0);

@@ -10,7 +10,13 @@ public class LuaToCSharpBenchmarks
     private const int N = 100_000;
     private LuaBenchHost _h = null!;
 
-    [GlobalSetup] public void Setup() => _h = new LuaBenchHost();
+    [GlobalSetup]
+    public void Setup()
+    {
+        _h = new LuaBenchHost();
+        JitReport.Print(_h.State);
+    }
+
     [GlobalCleanup] public void Cleanup() => _h.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
@@ -28,7 +34,13 @@ public class CSharpToLuaBenchmarks
 {
     private LuaBenchHost _h = null!;
 
-    [GlobalSetup] public void Setup() => _h = new LuaBenchHost();
+    [GlobalSetup]
+    public void Setup()
+    {
+        _h = new LuaBenchHost();
+        JitReport.Print(_h.State);
+    }
+
     [GlobalCleanup] public void Cleanup() => _h.Dispose();
 
     [Benchmark(Baseline = true)]
@@ -46,7 +58,13 @@ public class UserdataBenchmarks
     private const int N = 100_000;
     private LuaBenchHost _h = null!;
 
-    [GlobalSetup] public void Setup() => _h = new LuaBenchHost();
+    [GlobalSetup]
+    public void Setup()
+    {
+        _h = new LuaBenchHost();
+        JitReport.Print(_h.State);
+    }
+
     [GlobalCleanup] public void Cleanup() => _h.Dispose();
 
     [Benchmark(Baseline = true)]

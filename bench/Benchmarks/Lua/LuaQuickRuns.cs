@@ -4,7 +4,7 @@ using Velmoranth.Lua.Native;
 namespace Velmoranth.Benchmarks.Lua;
 
 /// <summary>Stopwatch passes over the Lua layer: where a binding call's time goes, and whether LuaJIT could
-/// place its machine code in this process. The figures to report come from the BenchmarkDotNet suites.</summary>
+/// place its machine code in this process. The ratios to report come from "paired".</summary>
 public static unsafe class LuaQuickRuns
 {
     private static readonly Dictionary<string, double> s_best = new();
@@ -46,32 +46,17 @@ public static unsafe class LuaQuickRuns
             Time("raw userdata, made and collected", 100_000, () => h.MakeRaw.Call(100_000));
             Time("bound userdata, made and collected", 100_000, () => h.MakeBound.Call(100_000));
         }
-        Console.WriteLine($"JIT machine code available: {h.State.JitEnabled}");
+        JitReport.Print(h.State);
         foreach (var (name, ns) in s_best) Console.WriteLine($"{name,-36} best {ns,7:F1} ns/op");
     }
 
-    /// <summary>Counts trace events of a hot loop; when traces abort, prints what occupies the address space
-    /// within reach of LuaJIT.</summary>
+    /// <summary>Whether a hot loop compiles; when the JIT is off, what occupies the address space within reach
+    /// of LuaJIT.</summary>
     public static void JitProbe()
     {
         using var h = new LuaBenchHost();
-        var r = h.State.DoString("""
-            local ev = { start = 0, stop = 0, abort = 0, flush = 0, codes = {} }
-            jit.attach(function(what, tr, func, pc, otr)
-                ev[what] = (ev[what] or 0) + 1
-                if what == 'abort' then ev.codes[tostring(otr)] = (ev.codes[tostring(otr)] or 0) + 1 end
-            end, 'trace')
-            local t0 = os.clock()
-            RunEmpty(5000000)
-            local t1 = os.clock()
-            local codes = {}
-            for k, v in pairs(ev.codes) do codes[#codes + 1] = k .. 'x' .. v end
-            return string.format('pure-lua loop %.1f ns/iter; traces start=%d stop=%d abort=%d flush=%d codes=%s',
-                (t1 - t0) * 1e9 / 5000000, ev.start, ev.stop, ev.abort, ev.flush, table.concat(codes, ','))
-            """, "probe");
-        var line = (string)r[0]!;
-        Console.WriteLine($"{line} jit={h.State.JitEnabled}");
-        if (line.Contains("abort=0", StringComparison.Ordinal)) return;
+        JitReport.Print(h.State);
+        if (h.State.JitEnabled) return;
         var maps = File.ReadAllLines("/proc/self/maps");
         ulong libAt = Convert.ToUInt64(maps.First(m => m.Contains("libluajit")).Split('-')[0], 16);
         foreach (var m in maps)

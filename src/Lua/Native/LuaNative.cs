@@ -8,7 +8,9 @@ namespace Velmoranth.Lua.Native;
 /// Loads LuaJIT once per process. The library is opened by its exact name with RTLD_NOW | RTLD_GLOBAL
 /// before any Lua call, because Debian's Lua C modules do not link Lua and must find the <c>lua_*</c>
 /// symbols in the global scope; <see cref="NativeLibrary"/> would open it RTLD_LOCAL. The same handle
-/// then serves every P/Invoke of this assembly.
+/// then serves every P/Invoke of this assembly. Unless something loaded it already (a preload), it is
+/// opened where the address space around it is free, so that its JIT can place machine code
+/// (<see cref="LibraryPlacement"/>).
 /// </summary>
 public static unsafe class LuaNative
 {
@@ -19,6 +21,7 @@ public static unsafe class LuaNative
     internal const string Lib = "luajit";
 
     internal const int RTLD_NOW = 0x2;
+    internal const int RTLD_NOLOAD = 0x4;
     internal const int RTLD_GLOBAL = 0x100;
 
     private static readonly object s_lock = new();
@@ -46,7 +49,8 @@ public static unsafe class LuaNative
         {
             if (s_handle != 0) return s_handle;
             if (s_error is not null) throw new DllNotFoundException(s_error);
-            var h = Dl.Open(LibraryName, RTLD_NOW | RTLD_GLOBAL);
+            var h = Dl.Open(LibraryName, RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
+            if (h == 0) h = LibraryPlacement.Open(LibraryName, RTLD_NOW | RTLD_GLOBAL);
             if (h == 0)
             {
                 s_error = $"cannot load {LibraryName}: {Dl.LastError()}";
@@ -59,6 +63,17 @@ public static unsafe class LuaNative
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
         name == Lib ? Handle : 0;
+
+    /// <summary>Free address space within reach of LuaJIT's code (1 GB either side), in bytes: the room its
+    /// JIT has for the machine code of every state. Loads the library; reads the process's memory map.</summary>
+    public static ulong FreeBytesWithinReach
+    {
+        get
+        {
+            _ = Handle;
+            return LibraryPlacement.FreeNear(LibraryName);
+        }
+    }
 
     /// <summary>Address of an exported LuaJIT symbol, or 0.</summary>
     public static nint Symbol(string name) => Dl.Sym(Handle, name);
