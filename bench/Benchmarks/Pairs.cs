@@ -38,6 +38,55 @@ public static class Pairs
                 return new(b.UtilCallMethod, b.LuaStateCallFunction, b.Cleanup) { Condition = () => JitReport.Check(b.State) };
             },
         },
+        new()
+        {
+            Name = "template-spawn", WorkLabel = "instantiate 1,000 objects x 5 components from a template", AnchorLabel = "the same 1,000 built in code",
+            Goal = 2, AllocationGoal = 1.2, WorkOperations = TemplateSpawnBenchmark.Objects, AnchorOperations = TemplateSpawnBenchmark.Objects,
+            Setup = () => { var b = new TemplateSpawnBenchmark(); b.Setup(); return new(b.Spawn, b.ByHand, b.Cleanup); },
+        },
+        new()
+        {
+            Name = "transform-chains", WorkLabel = "move 2,500 roots, read 10,000 positions (depth 4)", AnchorLabel = "System.Numerics loop composing the same matrices",
+            Goal = 1.5, Rounds = 40,
+            Setup = () => { var b = new TransformChainBenchmark(); b.Setup(); b.Check(); return new(b.Transforms, b.PlainLoop, b.Cleanup); },
+        },
+        new()
+        {
+            Name = "clip-sampling", WorkLabel = "RunFrame, 500 players of a 20-bone clip (140 curves of 10 keys)",
+            AnchorLabel = "System.Numerics loop sampling the same keys", Goal = 2,
+            Setup = () => { var b = new ClipSamplingBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
+        },
+        DestroyTasks("destroy-tasks-1k", 1_000),
+        new()
+        {
+            // What owning a task adds to destroying an object (no goal: it tells the task share of the pairs above).
+            Name = "destroy-tasks-share", WorkLabel = "destroy 1,000 objects owning a task, one frame", AnchorLabel = "the same without tasks",
+            WorkOperations = 1_000, AnchorOperations = 1_000, Rounds = 12,
+            Setup = () =>
+            {
+                var b = new DestroyTasksBenchmark();
+                b.Setup();
+                return new(b.DestroyObjects, b.DestroyObjects, b.Cleanup)
+                {
+                    PrepareWork = () => b.MakeObjects(1_000, true), PrepareAnchor = () => b.MakeObjects(1_000, false),
+                };
+            },
+        },
+        DestroyTasks("destroy-tasks-10k", 10_000),
+        new()
+        {
+            Name = "destroy-tasks-linear", WorkLabel = "destroy 10,000 task owners", AnchorLabel = "destroy 1,000 task owners",
+            Goal = 1.2, WorkOperations = 10_000, AnchorOperations = 1_000,   // per object: 10x the objects within 12x the time
+            Setup = () =>
+            {
+                var b = new DestroyTasksBenchmark();
+                b.Setup();
+                return new(b.DestroyObjects, b.DestroyObjects, b.Cleanup)
+                {
+                    PrepareWork = () => b.MakeObjects(10_000), PrepareAnchor = () => b.MakeObjects(1_000), Condition = b.NoTaskLeft,
+                };
+            },
+        },
         Lua("lua-to-cs", "Lua loop calling the generated binding", "the same loop calling a raw C function", LuaLoop,
             h => new(() => h.RunBound.Call(LuaLoop), () => h.RunRaw.Call(LuaLoop), h.Dispose)),
         Lua("cs-to-lua", "InvokeFunction(\"Bench.Sum\", 1, 2)", "raw lua_pcall of a held reference", 1,
@@ -47,6 +96,21 @@ public static class Pairs
     ];
 
     private const int LuaLoop = 100_000;
+
+    private static PairedBenchmark DestroyTasks(string name, int n) => new()
+    {
+        Name = name, WorkLabel = $"destroy {n:N0} objects owning a task, one frame", AnchorLabel = $"remove {n:N0} tasks from per-owner lists",
+        Goal = 2, WorkOperations = n, AnchorOperations = n, Rounds = 12,
+        Setup = () =>
+        {
+            var b = new DestroyTasksBenchmark();
+            b.Setup();
+            return new(b.DestroyObjects, b.RemovePlain, b.Cleanup)
+            {
+                PrepareWork = () => b.MakeObjects(n), PrepareAnchor = () => b.MakePlain(n), Condition = b.NoTaskLeft,
+            };
+        },
+    };
 
     private static PairedBenchmark Lua(string name, string work, string anchor, long operations, Func<LuaBenchHost, PairedSides> sides) => new()
     {

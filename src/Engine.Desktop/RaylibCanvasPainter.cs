@@ -9,39 +9,49 @@ using RlColor = Raylib_cs.Color;
 namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
-/// Draws the canvases' draw list with Raylib, in drawing order: textures are uploaded on first use (PNG
-/// bytes or RGBA pixels), masks become scissor rectangles, and text is drawn glyph by glyph from the
-/// <see cref="GlyphAtlas"/> at the laid-out ink boxes, so drawn text lines up with its layout to the pixel.
-/// The engine's screen has its origin at the bottom left, Raylib's at the top left: y is flipped here.
-/// Call between BeginDrawing and EndDrawing.
+/// Draws canvas layers with Raylib, in drawing order: textures come from the shared
+/// <see cref="GpuResourceCache"/>, masks become scissor rectangles, and text is drawn glyph by glyph from
+/// the cache's <see cref="GlyphAtlas"/> at the laid-out ink boxes, so drawn text lines up with its layout
+/// to the pixel. The engine's screen has its origin at the bottom left, Raylib's at the top left: y is
+/// flipped here. Call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibCanvasPainter : IDisposable
 {
-    private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Revision)> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly GlyphAtlas _glyphs = new();
-    private Texture2D _white;
-    private bool _haveWhite;
+    private readonly GpuResourceCache _gpu;
+    private readonly bool _ownsCache;
     private Rect? _scissor;
     private int _screenHeight;
 
-    public GlyphAtlas Glyphs => _glyphs;
+    /// <param name="cache">The GPU resources to draw with; a cache of its own (freed with the painter) when not given.</param>
+    public RaylibCanvasPainter(GpuResourceCache? cache = null)
+    {
+        _ownsCache = cache is null;
+        _gpu = cache ?? new GpuResourceCache();
+    }
+
+    public GlyphAtlas Glyphs => _gpu.Glyphs;
 
     /// <summary>Textures uploaded so far.</summary>
-    public int TextureCount => _textures.Count;
+    public int TextureCount => _gpu.TextureCount;
 
     /// <summary>Draws what the host's canvases drew in its last layout phase.</summary>
-    public void Paint(EngineHost host) => Paint(CanvasSystem.Of(host).DrawList);
-
-    public void Paint(CanvasDrawList list)
+    public void Paint(EngineHost host)
     {
-        ReleaseDestroyedTextures();
-        _screenHeight = list.ScreenHeight > 0 ? list.ScreenHeight : Raylib.GetScreenHeight();
+        _gpu.ReleaseDestroyed();
+        var list = CanvasSystem.Of(host).DrawList;
+        Paint(list.Commands, list.ScreenHeight);
+    }
+
+    /// <summary>Draws the commands of a canvas layer (or any run of commands) in order.</summary>
+    public void Paint(IReadOnlyList<CanvasDrawCommand> commands, int screenHeight)
+    {
+        _screenHeight = screenHeight > 0 ? screenHeight : Raylib.GetScreenHeight();
         _scissor = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();   // mirrored graphics are drawn too
         try
         {
-            foreach (var cmd in list.Commands)
+            foreach (var cmd in commands)
             {
                 SetClip(cmd.Clip);
                 switch (cmd)
@@ -72,7 +82,7 @@ public sealed class RaylibCanvasPainter : IDisposable
 
     private void DrawQuads(QuadDrawCommand cmd)
     {
-        var tex = cmd.Texture is null ? White() : Upload(cmd.Texture);
+        var tex = cmd.Texture is null ? _gpu.White() : _gpu.Texture(cmd.Texture);
         foreach (var q in cmd.Quads)
         {
             // Engine texture coordinates have v up; uploaded pictures have row 0 at the top.
@@ -90,8 +100,8 @@ public sealed class RaylibCanvasPainter : IDisposable
         const float inv = 1f / GlyphAtlas.PageSize;
         foreach (var g in cmd.Glyphs)
         {
-            if (!_glyphs.TryGet(g.Font, g.PixelSize, g.Codepoint, out var slot)) continue;
-            var page = _glyphs.Page(slot.Page);
+            if (!_gpu.Glyphs.TryGet(g.Font, g.PixelSize, g.Codepoint, out var slot)) continue;
+            var page = _gpu.Glyphs.Page(slot.Page);
             var q = g.Quad;
             var tl = q.TopLeft; var bl = q.BottomLeft; var br = q.BottomRight; var tr = q.TopRight;
             var b = q.Bounds;
@@ -134,63 +144,8 @@ public sealed class RaylibCanvasPainter : IDisposable
         Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
     }
 
-    private Texture2D White()
-    {
-        if (_haveWhite) return _white;
-        var img = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
-        _white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        _haveWhite = true;
-        return _white;
-    }
-
-    /// <summary>The GPU copy of a texture, made (or refreshed after a pixel change) on first use.</summary>
-    public Texture2D Upload(EngineTexture texture)
-    {
-        if (_textures.TryGetValue(texture, out var known) && known.Revision == texture.Revision) return known.Gpu;
-        if (_textures.ContainsKey(texture)) Raylib.UnloadTexture(known.Gpu);
-        Texture2D gpu;
-        if (texture.Pixels is { } px)
-        {
-            unsafe
-            {
-                fixed (byte* p = px)
-                {
-                    uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                }
-            }
-        }
-        else
-        {
-            var img = Raylib.LoadImageFromMemory(".png", texture.PngBytes!);
-            gpu = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-        }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        _textures[texture] = (gpu, texture.Revision);
-        return gpu;
-    }
-
-    private void ReleaseDestroyedTextures()
-    {
-        List<EngineTexture>? gone = null;
-        foreach (var kv in _textures)
-            if (kv.Key.IsDestroyed) (gone ??= new()).Add(kv.Key);
-        if (gone is null) return;
-        foreach (var t in gone)
-        {
-            Raylib.UnloadTexture(_textures[t].Gpu);
-            _textures.Remove(t);
-        }
-    }
-
     public void Dispose()
     {
-        foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Gpu);
-        _textures.Clear();
-        _glyphs.Dispose();
-        if (_haveWhite) Raylib.UnloadTexture(_white);
-        _haveWhite = false;
+        if (_ownsCache) _gpu.Dispose();
     }
 }

@@ -3,34 +3,48 @@ using Raylib_cs;
 namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
-/// Draws a frame into the open window at the draw phase of the player loop. A whole frame is one
-/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame, keeps the frame rate and polls the
-/// window's events, so it runs even when drawing throws.
+/// Draws the host's frame description into the open window right after render extraction: per camera by
+/// depth, its clear, its draw list and its canvases; then the canvases over every camera. Without a
+/// camera the window is cleared to <see cref="ClearColor"/> first. A whole frame is one
+/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's
+/// events, so it runs even when drawing throws.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
     public static readonly Color DefaultClearColor = Color.FromBytes(24, 28, 36);
 
-    private readonly RaylibCanvasPainter _painter = new();
+    private readonly GpuResourceCache _gpu = new();
+    private readonly RaylibCanvasPainter _painter;
 
-    /// <summary>Draws the canvases; its textures and glyph pages live as long as the window.</summary>
+    public RaylibRenderer() => _painter = new RaylibCanvasPainter(_gpu);
+
+    /// <summary>The GPU copies every painter of this renderer draws with; they live as long as the window.</summary>
+    public GpuResourceCache Resources => _gpu;
+
+    /// <summary>Draws the canvases.</summary>
     public RaylibCanvasPainter Painter => _painter;
 
-    /// <summary>Colour the window is cleared to before anything is drawn.</summary>
+    /// <summary>Colour the window is cleared to when no camera clears it.</summary>
     public Color ClearColor { get; set; } = DefaultClearColor;
 
     /// <summary>Frames presented so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    public void DrawFrame(EngineHost host)
+    public void DrawFrame(FrameDescription frame)
     {
         if (!Raylib.IsWindowReady()) return;
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground(ToRaylib(ClearColor));
-            // Cameras by depth come here; screen-space canvases are drawn over them, by sorting order.
-            _painter.Paint(host);
+            _gpu.ReleaseDestroyed();
+            if (frame.Cameras.Count == 0) Raylib.ClearBackground(ToRaylib(ClearColor));
+            foreach (var camera in frame.Cameras)
+            {
+                // Depth only matters to a camera's own draw list, which clears it itself.
+                if (camera.Clear == CameraClear.Colour) Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                foreach (var layer in camera.Canvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
+            }
+            foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
         }
         finally
         {
@@ -40,7 +54,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Presents a cleared frame; the runner's fallback when the host's renderer drew nothing
-    /// into the window, so events are still polled and the frame rate kept.</summary>
+    /// into the window, so events are still polled.</summary>
     internal void DrawEmptyFrame()
     {
         Raylib.BeginDrawing();
@@ -53,6 +67,6 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         new((byte)Math.Clamp(MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255), 0, 255),
             (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
 
-    /// <summary>Frees the painter's textures; call while the window is still open.</summary>
-    public void Dispose() => _painter.Dispose();
+    /// <summary>Frees the GPU copies; call while the window is still open.</summary>
+    public void Dispose() => _gpu.Dispose();
 }

@@ -69,6 +69,26 @@ public class HierarchyTests
         Assert.Same(c.Transform, p.Transform.GetChild(0));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroying_siblings_in_a_row_keeps_the_order_of_the_rest(bool roots)
+    {
+        using var t = new TestHost();
+        var p = roots ? null : t.Make("p");
+        var made = Enumerable.Range(0, 8).Select(i => t.Make("s" + i, p?.Transform)).ToList();
+        IReadOnlyList<string> Order() => roots ? t.Host.Objects.Roots.Select(x => x.Name).ToList() : p!.Transform.Children.Select(x => x.Name).ToList();
+        foreach (int i in new[] { 1, 2, 4, 7 }) made[i].Destroy();
+        Assert.Equal(["s0", "s3", "s5", "s6"], Order());
+        Assert.Equal(2, made[5].Transform.GetSiblingIndex());
+        made[6].Transform.SetAsFirstSibling();
+        made[0].Destroy();
+        var last = t.Make("s8", p?.Transform);
+        Assert.Equal(["s6", "s3", "s5", "s8"], Order());
+        Assert.Equal(3, last.Transform.GetSiblingIndex());
+        if (!roots) Assert.Same(made[3].Transform, p!.Transform.GetChild(1));
+    }
+
     [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {

@@ -13,7 +13,7 @@ public class PlayerLoopTests
             Record.Add("Start");
             StartTask(Routine());
             Repeat(() => Record.Add("Timer"), 0, 1);
-            Host.AddLayoutHandler(() => Record.Add("Layout"));
+            Host.Subsystems.Add(new Recorder(FramePhase.Layout, "Layout", Record));
         }
 
         private IEnumerator Routine()
@@ -32,9 +32,15 @@ public class PlayerLoopTests
         protected override void OnLateUpdate() => Record.Add("Late");
     }
 
+    private sealed class Recorder(FramePhase phase, string line, HookLog log) : EngineSubsystem
+    {
+        protected override void OnAttached() => RunIn(phase);
+        protected override void Run(FramePhase p) => log.Add(line);
+    }
+
     private sealed class RecordingRenderer(HookLog log) : IFrameRenderer
     {
-        public void DrawFrame(EngineHost host) => log.Add("Draw");
+        public void DrawFrame(FrameDescription frame) => log.Add("Draw");
     }
 
     [Fact]

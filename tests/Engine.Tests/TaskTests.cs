@@ -133,6 +133,40 @@ public class TaskTests
         Assert.Equal(0, t.Host.Tasks.Count);
     }
 
+    [Theory]
+    [InlineData("destroy object")]
+    [InlineData("deactivate")]
+    [InlineData("stop")]
+    public void Ending_one_owners_tasks_and_timers_leaves_the_others_running(string how)
+    {
+        using var t = new TestHost();
+        var steps = new int[3];
+        var calls = new int[3];
+        var owners = new Holder[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            owners[i] = t.Make("o" + i).Add<Holder>();
+            IEnumerator Count() { while (true) { steps[k]++; yield return null; } }
+            owners[i].StartTask(Count());
+            owners[i].StartTask(Count());
+            owners[i].Repeat(() => calls[k]++, 0, 0.001f);
+        }
+        t.Frame();
+        switch (how)
+        {
+            case "destroy object": owners[1].SceneObject.Destroy(); break;
+            case "deactivate": owners[1].SceneObject.SetActive(false); break;
+            case "stop": owners[1].StopAllTasks(); owners[1].CancelRepeats(); break;
+        }
+        t.Frames(3);
+        Assert.Equal([10, 4, 10], steps);   // two tasks each, one step when started and one per frame
+        Assert.Equal([4, 1, 4], calls);
+        Assert.False(owners[1].HasRunningTasks);
+        Assert.True(owners[0].HasRunningTasks && owners[2].HasRunningTasks);
+        Assert.Equal(4, t.Host.Tasks.Count);
+    }
+
     [Fact]
     public void A_task_is_not_started_on_an_inactive_object()
     {

@@ -7,7 +7,13 @@ public static class RepositoryContent
 {
     private static readonly Lazy<string> s_built = new(() =>
     {
-        var outDir = Path.Combine(Path.GetTempPath(), "velmoranth-built-content-" + Environment.ProcessId);
+        var outDir = Directory.CreateTempSubdirectory("velmoranth-built-content-").FullName;
+        // Made once for the whole run, so it goes when the run's process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(outDir, recursive: true); }
+            catch (IOException) { }
+        };
         ContentBuilder.Build(new BuildOptions { ContentDir = Source, OutDir = outDir });
         return outDir;
     });

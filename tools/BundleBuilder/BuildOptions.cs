@@ -1,3 +1,5 @@
+using Velmoranth.Engine;
+
 namespace Velmoranth.BundleBuilder;
 
 /// <summary>What one build reads and writes.</summary>
@@ -20,4 +22,7 @@ public sealed record BuildOptions
     /// <summary>The TrueType file copied into "ui/font.ab" as the second font, which texts fall back to for
     /// characters the first lacks.</summary>
     public string LatinFontPath { get; init; } = DefaultLatinFont;
+
+    /// <summary>The entry kinds the bundle map may name; the engine's own unless a build adds more.</summary>
+    public AssetKinds Kinds { get; init; } = AssetKinds.Default;
 }

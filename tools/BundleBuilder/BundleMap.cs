@@ -1,14 +1,11 @@
-using System.Numerics;
 using System.Text.Json;
 using Velmoranth.Engine;
 
 namespace Velmoranth.BundleBuilder;
 
-public enum AssetKind { Text, Template, Texture, Sprite, Atlas, Font }
-
 /// <summary>One source file of a bundle. <see cref="RelativePath"/> is normalised ("/" separated, under the
-/// content folder); the sprite values are set only for sprites and are null where the map leaves them out.</summary>
-public sealed record AssetSpec(string RelativePath, string FullPath, AssetKind Kind, SpriteRect? Rect = null, Vector2? Pivot = null, Vector4? Border = null)
+/// content folder); <see cref="Options"/> is the map item when it is an object (its kind reads its own members).</summary>
+public sealed record AssetSpec(string RelativePath, string FullPath, AssetCodec Kind, JsonElement Options = default)
 {
     /// <summary>"assets/" + the content-relative path in lower case.</summary>
     public string ListedName => "assets/" + RelativePath.ToLowerInvariant();
@@ -32,8 +29,9 @@ public sealed record BundleSpec(string Key, IReadOnlyList<string> Dependencies, 
 /// Keys follow the bundle key rules: lower case, ".ab" appended when missing. The keys "ab", "luacode.ab",
 /// "luadata.ab" and "ui/font.ab" are made by the builder and cannot be defined here (they can be depended on).
 /// Source paths are relative to the content folder, "/" separated, and must stay inside it. A source's kind
-/// follows its extension (".png" texture, ".ttf"/".otf" font, ".json" template, anything else text) unless
-/// "kind" names one of text, template, texture, sprite, atlas, font.
+/// follows its extension (".png" texture, ".ttf"/".otf" font, ".json" template, anything else text; each kind
+/// claims its extensions) unless "kind" names one of the build's kinds; an item may carry the members its kind
+/// reads (a sprite's "rect", "pivot", "border").
 /// </summary>
 public static class BundleMap
 {
@@ -44,17 +42,16 @@ public static class BundleMap
 
     public static readonly IReadOnlyList<string> BuiltInKeys = [FontKey, LuaDataKey, LuaCodeKey];
 
-    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    public static List<BundleSpec> Read(string contentDir, byte[] mapBytes)
+    public static List<BundleSpec> Read(string contentDir, byte[] mapBytes, AssetKinds? kinds = null)
     {
+        kinds ??= AssetKinds.Default;
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(mapBytes, JsonOptions); }
+        try { doc = JsonDocument.Parse(mapBytes, SourceJson.Options); }
         catch (JsonException e) { throw new BuildException($"{FileName}: not valid JSON: {e.Message}"); }
         using var _ = doc;
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new BuildException($"{FileName}: the top level must be an object with \"bundles\"");
-        Json.OnlyKeys(root, FileName, "bundles");
+        SourceJson.OnlyKeys(root, FileName, "bundles");
         if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new BuildException($"{FileName}: \"bundles\" must be an array");
 
@@ -65,8 +62,8 @@ public static class BundleMap
         {
             var where = $"{FileName}: bundle {index++}";
             if (b.ValueKind != JsonValueKind.Object) throw new BuildException($"{where} must be an object");
-            Json.OnlyKeys(b, where, "key", "dependencies", "assets");
-            var key = NormalizeKey(Json.String(b, "key", where), where);
+            SourceJson.OnlyKeys(b, where, "key", "dependencies", "assets");
+            var key = NormalizeKey(SourceJson.String(b, "key", where), where);
             where = $"{FileName}: bundle \"{key}\"";
             if (BuiltInKeys.Contains(key) || key == BundleNames.ManifestKey) throw new BuildException($"{where} is made by the builder and cannot be defined in the map");
             if (!keys.Add(key)) throw new BuildException($"{where} is defined twice");
@@ -88,7 +85,7 @@ public static class BundleMap
             if (b.TryGetProperty("assets", out var a))
             {
                 if (a.ValueKind != JsonValueKind.Array) throw new BuildException($"{where}: \"assets\" must be an array");
-                foreach (var item in a.EnumerateArray()) assets.Add(ReadAsset(contentDir, item, where));
+                foreach (var item in a.EnumerateArray()) assets.Add(ReadAsset(contentDir, item, where, kinds));
             }
             result.Add(new BundleSpec(key, deps, assets));
         }
@@ -107,30 +104,25 @@ public static class BundleMap
         return key;
     }
 
-    private static AssetSpec ReadAsset(string contentDir, JsonElement item, string where)
+    private static AssetSpec ReadAsset(string contentDir, JsonElement item, string where, AssetKinds kinds)
     {
         string source;
-        AssetKind? kind = null;
-        SpriteRect? rect = null;
-        Vector2? pivot = null;
-        Vector4? border = null;
+        AssetCodec? kind = null;
+        JsonElement options = default;
         if (item.ValueKind == JsonValueKind.String) source = item.GetString()!;
         else if (item.ValueKind == JsonValueKind.Object)
         {
-            Json.OnlyKeys(item, where, "source", "kind", "rect", "pivot", "border");
-            source = Json.String(item, "source", where);
-            if (item.TryGetProperty("kind", out var k)) kind = ParseKind(k, $"{where}: \"{source}\"");
-            if (item.TryGetProperty("rect", out var r)) { var v = Json.Floats(r, 4, 4, $"{where}: \"{source}\" rect"); rect = new SpriteRect(v[0], v[1], v[2], v[3]); }
-            if (item.TryGetProperty("pivot", out var p)) { var v = Json.Floats(p, 2, 2, $"{where}: \"{source}\" pivot"); pivot = new Vector2(v[0], v[1]); }
-            if (item.TryGetProperty("border", out var bo)) { var v = Json.Floats(bo, 4, 4, $"{where}: \"{source}\" border"); border = new Vector4(v[0], v[1], v[2], v[3]); }
+            source = SourceJson.String(item, "source", where);
+            if (item.TryGetProperty("kind", out var k)) kind = ParseKind(k, $"{where}: \"{source}\"", kinds);
+            options = item.Clone();
         }
         else throw new BuildException($"{where}: an asset is a path or an object with \"source\"");
 
         var (relative, full) = ResolveSource(contentDir, source, where);
-        kind ??= KindByExtension(relative);
-        if (kind != AssetKind.Sprite && (rect is not null || pivot is not null || border is not null))
-            throw new BuildException($"{where}: \"{source}\" has sprite values but is not a sprite");
-        return new AssetSpec(relative, full, kind.Value, rect, pivot, border);
+        kind ??= kinds.ByExtension(Path.GetExtension(relative)) ?? AssetCodecs.Text;
+        if (options.ValueKind == JsonValueKind.Object)
+            SourceJson.OnlyKeys(options, $"{where}: \"{source}\" ({kind.Name})", ["source", "kind", .. kind.SourceOptions]);
+        return new AssetSpec(relative, full, kind, options);
     }
 
     /// <summary>The normalised relative path and the full path of a map path, which must name a file inside
@@ -144,17 +136,8 @@ public static class BundleMap
         return (relative, full);
     }
 
-    private static AssetKind ParseKind(JsonElement k, string where) =>
-        k.ValueKind == JsonValueKind.String && Enum.TryParse<AssetKind>(k.GetString(), ignoreCase: true, out var kind) && Enum.IsDefined(kind)
-            && !int.TryParse(k.GetString(), out _)
+    private static AssetCodec ParseKind(JsonElement k, string where, AssetKinds kinds) =>
+        k.ValueKind == JsonValueKind.String && kinds.ByName(k.GetString()!) is { FromMap: true } kind
             ? kind
-            : throw new BuildException($"{where}: kind {k.GetRawText()} is not one of text, template, texture, sprite, atlas, font");
-
-    private static AssetKind KindByExtension(string path) => Path.GetExtension(path).ToLowerInvariant() switch
-    {
-        ".png" => AssetKind.Texture,
-        ".ttf" or ".otf" => AssetKind.Font,
-        ".json" => AssetKind.Template,
-        _ => AssetKind.Text,
-    };
+            : throw new BuildException($"{where}: kind {k.GetRawText()} is not one of {kinds.MapNames}");
 }

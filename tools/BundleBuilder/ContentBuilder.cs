@@ -31,11 +31,18 @@ public static class ContentBuilder
     // Bumped whenever the builder starts writing something else from the same inputs.
     private const string BuilderRevision = "bundle-builder 2";
 
-    private sealed record Planned(string Listed, string Lookup, AssetKind Kind);
+    private sealed record Planned(string Listed, string Lookup, AssetCodec Kind);
 
     private sealed record LuaSource(string Relative, string Key, byte[] Bytes);
 
     public static BuildResult Build(BuildOptions options)
+    {
+        // The kinds' own source readers report bad input the same way as the builder.
+        try { return BuildChecked(options); }
+        catch (AssetSourceException e) { throw new BuildException(e.Message); }
+    }
+
+    private static BuildResult BuildChecked(BuildOptions options)
     {
         var content = Path.GetFullPath(options.ContentDir);
         var outDir = Path.GetFullPath(options.OutDir);
@@ -46,7 +53,7 @@ public static class ContentBuilder
             throw new BuildException("the output folder cannot be inside the content folder");
 
         var mapBytes = File.ReadAllBytes(mapPath);
-        var specs = BundleMap.Read(content, mapBytes);
+        var specs = BundleMap.Read(content, mapBytes, options.Kinds);
         var lua = ReadLua(content);
         var font = ReadFont(options.FontPath, "--font");
         var latinFont = ReadFont(options.LatinFontPath, "--latin-font");
@@ -60,14 +67,14 @@ public static class ContentBuilder
 
         // Atlas sources name their texture; template sources only name assets of planned bundles, so these
         // bytes are all the inputs there are.
-        var stamp = Fingerprint(mapBytes, specs, sources, lua, font, latinFont);
+        var stamp = Fingerprint(mapBytes, specs, sources, lua, font, latinFont, options.Kinds);
         if (IsUpToDate(outDir, stamp, out var listed)) return new BuildResult(true, listed);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         files[BundleMap.FontKey] = FontBundle(font, latinFont);
         files[BundleMap.LuaDataKey] = LuaBundle(lua, data: true);
         files[BundleMap.LuaCodeKey] = LuaBundle(lua, data: false);
-        foreach (var bundleDef in specs) files[bundleDef.Key] = MapBundle(content, bundleDef, sources, plan, graph);
+        foreach (var bundleDef in specs) files[bundleDef.Key] = MapBundle(content, bundleDef, sources, plan, graph, options.Kinds);
         files[BundleNames.ManifestKey] = Manifest(graph);
 
         Write(outDir, files, stamp);
@@ -114,11 +121,11 @@ public static class ContentBuilder
         {
             [BundleMap.FontKey] =
             [
-                new Planned(FontListedName, BundleNames.StemOf(FontListedName), AssetKind.Font),
-                new Planned(LatinFontListedName, BundleNames.StemOf(LatinFontListedName), AssetKind.Font),
+                new Planned(FontListedName, BundleNames.StemOf(FontListedName), AssetCodecs.Font),
+                new Planned(LatinFontListedName, BundleNames.StemOf(LatinFontListedName), AssetCodecs.Font),
             ],
-            [BundleMap.LuaDataKey] = lua.Where(IsData).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
-            [BundleMap.LuaCodeKey] = lua.Where(l => !IsData(l)).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetKind.Text)).ToList(),
+            [BundleMap.LuaDataKey] = lua.Where(IsData).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetCodecs.Text)).ToList(),
+            [BundleMap.LuaCodeKey] = lua.Where(l => !IsData(l)).Select(l => new Planned(l.Key, BundleNames.StemOf(l.Key), AssetCodecs.Text)).ToList(),
         };
         foreach (var bundleDef in specs)
         {
@@ -136,7 +143,7 @@ public static class ContentBuilder
         return plan;
     }
 
-    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font, byte[] latinFont)
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font, byte[] latinFont, AssetKinds kinds)
     {
         var h = new XxHash128();
         void Add(ReadOnlySpan<byte> bytes)
@@ -149,6 +156,8 @@ public static class ContentBuilder
         void AddText(string s) => Add(Encoding.UTF8.GetBytes(s));
         AddText(BuilderRevision);
         AddText(BundleFormat.Version.ToString());
+        // Another table of kinds may make other entries from the same sources.
+        AddText(string.Join(",", kinds.All.Select(k => $"{k.Code}:{k.Name}")));
         Add(map);
         foreach (var a in specs.SelectMany(s => s.Assets))
         {
@@ -220,73 +229,57 @@ public static class ContentBuilder
     }
 
     private static byte[] MapBundle(string content, BundleSpec bundleDef, Dictionary<string, byte[]> sources,
-        Dictionary<string, List<Planned>> plan, DependencyGraph graph)
+        Dictionary<string, List<Planned>> plan, DependencyGraph graph, AssetKinds kinds)
     {
         var w = new BundleWriter();
-        var closure = graph.Closure(bundleDef.Key);
+        var context = new SourceContext(content, bundleDef, sources, plan, graph.Closure(bundleDef.Key), kinds);
         foreach (var a in bundleDef.Assets)
         {
-            var where = $"bundle \"{bundleDef.Key}\": \"{a.RelativePath}\"";
-            var bytes = sources[a.FullPath];
-            switch (a.Kind)
+            var payload = a.Kind.FromSource(new AssetSource
             {
-                case AssetKind.Text:
-                    w.AddText(a.ListedName, bytes, a.LookupName);
-                    break;
-                case AssetKind.Texture:
-                    if (!PngHeader.TryReadSize(bytes, out _, out _)) throw new BuildException($"{where} is not a PNG file");
-                    w.AddTexture(a.ListedName, bytes, a.LookupName);
-                    break;
-                case AssetKind.Sprite:
-                {
-                    if (!PngHeader.TryReadSize(bytes, out int pw, out int ph)) throw new BuildException($"{where} is not a PNG file");
-                    var rect = a.Rect ?? new SpriteRect(0, 0, pw, ph);
-                    AtlasJson.CheckInside(rect, pw, ph, where);
-                    w.AddSprite(a.ListedName, bytes, new SpriteData(a.LookupName, rect, a.Pivot ?? new(0.5f, 0.5f), a.Border ?? default), a.LookupName);
-                    break;
-                }
-                case AssetKind.Font:
-                    if (!FontFileAsset.LooksLikeFont(bytes)) throw new BuildException($"{where} is not a TrueType or OpenType file");
-                    w.AddFont(a.ListedName, bytes, a.LookupName);
-                    break;
-                case AssetKind.Atlas:
-                {
-                    var atlas = AtlasJson.Read(bytes, where);
-                    var (texRelative, texFull) = BundleMap.ResolveSource(content, atlas.TexturePath, where);
-                    var texture = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == texRelative && x.Kind == AssetKind.Texture)
-                                  ?? throw new BuildException($"{where}: texture \"{atlas.TexturePath}\" is not a texture of this bundle");
-                    PngHeader.TryReadSize(sources[texFull], out int tw, out int th);
-                    foreach (var s in atlas.Sprites) AtlasJson.CheckInside(s.Rect, tw, th, $"{where}: sprite \"{s.Name}\"");
-                    w.AddAtlas(a.ListedName, atlas.Material, texture.ListedName, atlas.Sprites, a.LookupName);
-                    break;
-                }
-                case AssetKind.Template:
-                {
-                    var root = TemplateJson.Read(bytes, a.LookupName, where, (bundle, asset, kind, at) => Reference(bundleDef.Key, closure, plan, bundle, asset, kind, at));
-                    w.AddTemplate(a.ListedName, root, a.LookupName);
-                    break;
-                }
-            }
+                Where = $"bundle \"{bundleDef.Key}\": \"{a.RelativePath}\"",
+                ListedName = a.ListedName,
+                LookupName = a.LookupName,
+                Bytes = sources[a.FullPath],
+                Options = a.Options,
+                Context = context,
+            });
+            w.AddEntry(a.Kind.Code, a.ListedName, payload, a.LookupName);
         }
         return w.ToArray();
     }
 
-    /// <summary>A template reference resolved at build time to the target's listed name, so the running system
-    /// looks it up exactly. Cross-bundle targets must be dependencies of the template's bundle.</summary>
-    private static TemplateValue Reference(string own, List<string> closure, Dictionary<string, List<Planned>> plan,
-        string? bundle, string asset, AssetKind? kind, string where)
+    /// <summary>What a kind's source reader may ask about the bundle being built.</summary>
+    private sealed class SourceContext(string content, BundleSpec bundleDef, Dictionary<string, byte[]> sources,
+        Dictionary<string, List<Planned>> plan, List<string> closure, AssetKinds kinds) : IAssetSourceContext
     {
-        var target = bundle is null ? own : BundleMap.NormalizeKey(bundle, where);
-        if (target != own)
+        public AssetKinds Kinds => kinds;
+
+        public (string ListedName, byte[] Bytes) SameBundleSource(string contentPath, AssetCodec kind, string where)
         {
-            if (!plan.ContainsKey(target)) throw new BuildException($"{where}: refers to bundle \"{target}\", which is not built");
-            if (!closure.Contains(target)) throw new BuildException($"{where}: refers to bundle \"{target}\", which is not a dependency of \"{own}\"");
+            var (relative, full) = BundleMap.ResolveSource(content, contentPath, where);
+            var spec = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == relative && x.Kind == kind)
+                       ?? throw new BuildException($"{where}: {kind.Name} \"{contentPath}\" is not a {kind.Name} of this bundle");
+            return (spec.ListedName, sources[full]);
         }
-        var entries = plan[target];
-        var found = entries.FirstOrDefault(e => e.Listed == asset && (kind is null || e.Kind == kind))
-                    ?? entries.FirstOrDefault(e => string.Equals(e.Lookup, asset, StringComparison.OrdinalIgnoreCase) && (kind is null || e.Kind == kind))
-                    ?? throw new BuildException($"{where}: refers to \"{asset}\"{(kind is null ? "" : $" ({kind})")}, which bundle \"{target}\" does not hold");
-        return TemplateValue.Reference(target == own ? "" : target, found.Listed);
+
+        /// <summary>A template reference resolved at build time to the target's listed name, so the running system
+        /// looks it up exactly. Cross-bundle targets must be dependencies of the template's bundle.</summary>
+        public TemplateValue Reference(string? bundle, string asset, AssetCodec? kind, string where)
+        {
+            var own = bundleDef.Key;
+            var target = bundle is null ? own : BundleMap.NormalizeKey(bundle, where);
+            if (target != own)
+            {
+                if (!plan.ContainsKey(target)) throw new BuildException($"{where}: refers to bundle \"{target}\", which is not built");
+                if (!closure.Contains(target)) throw new BuildException($"{where}: refers to bundle \"{target}\", which is not a dependency of \"{own}\"");
+            }
+            var entries = plan[target];
+            var found = entries.FirstOrDefault(e => e.Listed == asset && (kind is null || e.Kind == kind))
+                        ?? entries.FirstOrDefault(e => string.Equals(e.Lookup, asset, StringComparison.OrdinalIgnoreCase) && (kind is null || e.Kind == kind))
+                        ?? throw new BuildException($"{where}: refers to \"{asset}\"{(kind is null ? "" : $" ({kind.Name})")}, which bundle \"{target}\" does not hold");
+            return TemplateValue.Reference(target == own ? "" : target, found.Listed);
+        }
     }
 
     // ---- output ----
@@ -303,7 +296,7 @@ public static class ContentBuilder
         foreach (var (key, bytes) in files)
         {
             var full = BundleNames.ResolveUnder(outDir, key) ?? throw new BuildException($"bundle key \"{key}\" leaves the output folder");
-            AtomicFile.Write(full, bytes);
+            AtomicFile.WriteIfChanged(full, bytes);
             list.Append(key).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
         }
         // Files an earlier build wrote that this one no longer makes.
@@ -313,7 +306,7 @@ public static class ContentBuilder
             var full = BundleNames.ResolveUnder(outDir, old);
             if (full is not null && File.Exists(full)) File.Delete(full);
         }
-        AtomicFile.Write(listPath, Encoding.UTF8.GetBytes(list.ToString()));
+        AtomicFile.WriteIfChanged(listPath, Encoding.UTF8.GetBytes(list.ToString()));
         AtomicFile.Write(Path.Combine(outDir, StampFile), Encoding.UTF8.GetBytes(stamp + "\n"));
     }
 }

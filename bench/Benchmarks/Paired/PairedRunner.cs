@@ -74,10 +74,10 @@ public static class PairedRunner
     {
         // warm-up in alternating halves; the last half of each side sets its calls per round
         var half = pair.WarmupTime / 2;
-        Warm(sides.Work, half);
-        Warm(sides.Anchor, half);
-        long workCalls = CallsPerRound(Warm(sides.Work, half), pair.MinRoundTime);
-        long anchorCalls = CallsPerRound(Warm(sides.Anchor, half), pair.MinRoundTime);
+        Warm(sides.Work, sides.PrepareWork, half);
+        Warm(sides.Anchor, sides.PrepareAnchor, half);
+        long workCalls = CallsPerRound(Warm(sides.Work, sides.PrepareWork, half), pair.MinRoundTime);
+        long anchorCalls = CallsPerRound(Warm(sides.Anchor, sides.PrepareAnchor, half), pair.MinRoundTime);
 
         var ratios = new double[rounds];
         var allowed = new double[rounds];
@@ -89,13 +89,13 @@ public static class PairedRunner
             (double Seconds, long Bytes) w, a;
             if (r % 2 == 0)
             {
-                w = Round(sides.Work, workCalls);
-                a = Round(sides.Anchor, anchorCalls);
+                w = Round(sides.Work, sides.PrepareWork, workCalls);
+                a = Round(sides.Anchor, sides.PrepareAnchor, anchorCalls);
             }
             else
             {
-                a = Round(sides.Anchor, anchorCalls);
-                w = Round(sides.Work, workCalls);
+                a = Round(sides.Anchor, sides.PrepareAnchor, anchorCalls);
+                w = Round(sides.Work, sides.PrepareWork, workCalls);
             }
             double wOp = w.Seconds / (workCalls * pair.WorkOperations), aOp = a.Seconds / (anchorCalls * pair.AnchorOperations);
             workTimes[r] = wOp;
@@ -115,25 +115,42 @@ public static class PairedRunner
             (double)workBytes / workOps, (double)anchorBytes / anchorOps);
     }
 
-    /// <summary>Calls <paramref name="side"/> for at least <paramref name="time"/> (twice at least); seconds per call.</summary>
-    private static double Warm(Action side, TimeSpan time)
+    /// <summary>Calls <paramref name="side"/> for at least <paramref name="time"/> (twice at least); seconds per
+    /// call, the preparing left out.</summary>
+    private static double Warm(Action side, Action? prepare, TimeSpan time)
     {
         long calls = 0;
+        double measured = 0;
         long start = Stopwatch.GetTimestamp();
         do
         {
-            side();
+            measured += Round(side, prepare, 1).Seconds;
             calls++;
         }
         while (calls < 2 || Stopwatch.GetElapsedTime(start) < time);
-        return Stopwatch.GetElapsedTime(start).TotalSeconds / calls;
+        return measured / calls;
     }
 
     private static long CallsPerRound(double secondsPerCall, TimeSpan minRound) =>
         Math.Max(1, (long)Math.Ceiling(minRound.TotalSeconds * 1.25 / Math.Max(secondsPerCall, 1e-9)));
 
-    private static (double Seconds, long Bytes) Round(Action side, long calls)
+    private static (double Seconds, long Bytes) Round(Action side, Action? prepare, long calls)
     {
+        if (prepare is not null)
+        {
+            double total = 0;
+            long allocated = 0;
+            for (long i = 0; i < calls; i++)
+            {
+                prepare();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                side();
+                total += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            return (total, allocated);
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (long i = 0; i < calls; i++) side();

@@ -46,42 +46,43 @@ public sealed class Bundle : EngineObject
 
     /// <summary>Makes a bundle from the bytes of a bundle file, or nothing (with an error line in
     /// <paramref name="log"/>) when they are not a whole, valid bundle. The array is kept, not copied:
-    /// do not change it afterwards.</summary>
-    public static Bundle? FromBytes(byte[] data, string name = "", EngineLog? log = null)
+    /// do not change it afterwards. Entries of kinds <paramref name="kinds"/> (the engine's when not given)
+    /// does not know are skipped with a warning.</summary>
+    public static Bundle? FromBytes(byte[] data, string name = "", EngineLog? log = null, AssetKinds? kinds = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         var messages = new List<(LogLevel, string)>();
-        var bundle = Parse(data, name, log, messages);
+        var bundle = Parse(data, name, log, messages, kinds);
         Flush(log, messages);
         return bundle;
     }
 
     /// <summary>Reads and loads a bundle file; nothing (with an error line) when it cannot be read or is not a
     /// valid bundle. The bundle's name is the path.</summary>
-    public static Bundle? FromFile(string path, EngineLog? log = null)
+    public static Bundle? FromFile(string path, EngineLog? log = null, AssetKinds? kinds = null)
     {
         var messages = new List<(LogLevel, string)>();
-        var bundle = ReadAndParse(path, log, messages);
+        var bundle = ReadAndParse(path, log, messages, kinds);
         Flush(log, messages);
         return bundle;
     }
 
     /// <summary>Starts loading a bundle file in the background; see <see cref="BundleLoadRequest"/> for the
     /// frame in which it completes.</summary>
-    public static BundleLoadRequest FromFileAsync(string path, EngineHost host)
+    public static BundleLoadRequest FromFileAsync(string path, EngineHost host, AssetKinds? kinds = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var log = host.Log;
         return new BundleLoadRequest(host, path, Task.Run(() =>
         {
             var messages = new List<(LogLevel, string)>();
-            var bundle = ReadAndParse(path, log, messages);
+            var bundle = ReadAndParse(path, log, messages, kinds);
             return (bundle, messages);
         }));
     }
 
     /// <summary>The same as <see cref="FromFileAsync"/> for bytes already in memory.</summary>
-    public static BundleLoadRequest FromBytesAsync(byte[] data, string name, EngineHost host)
+    public static BundleLoadRequest FromBytesAsync(byte[] data, string name, EngineHost host, AssetKinds? kinds = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(host);
@@ -89,7 +90,7 @@ public sealed class Bundle : EngineObject
         return new BundleLoadRequest(host, name, Task.Run(() =>
         {
             var messages = new List<(LogLevel, string)>();
-            var bundle = Parse(data, name, log, messages);
+            var bundle = Parse(data, name, log, messages, kinds);
             return (bundle, messages);
         }));
     }
@@ -100,7 +101,7 @@ public sealed class Bundle : EngineObject
         foreach (var (level, text) in messages) log.Write(level, text);
     }
 
-    private static Bundle? ReadAndParse(string path, EngineLog? log, List<(LogLevel, string)> messages)
+    private static Bundle? ReadAndParse(string path, EngineLog? log, List<(LogLevel, string)> messages, AssetKinds? kinds)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -109,14 +110,14 @@ public sealed class Bundle : EngineObject
             messages.Add((LogLevel.Error, $"bundle \"{path}\" could not be read: {e.Message}"));
             return null;
         }
-        return Parse(data, path, log, messages);
+        return Parse(data, path, log, messages, kinds);
     }
 
-    private static Bundle? Parse(byte[] data, string name, EngineLog? log, List<(LogLevel, string)> messages)
+    private static Bundle? Parse(byte[] data, string name, EngineLog? log, List<(LogLevel, string)> messages, AssetKinds? kinds)
     {
         try
         {
-            var entries = ReadEntries(data, name, messages);
+            var entries = ReadEntries(data, name, messages, kinds ?? AssetKinds.Default);
             return new Bundle(name, entries, log);
         }
         catch (BundleFormatException e)
@@ -132,7 +133,7 @@ public sealed class Bundle : EngineObject
         }
     }
 
-    private static Entry[] ReadEntries(byte[] data, string name, List<(LogLevel, string)> messages)
+    private static Entry[] ReadEntries(byte[] data, string name, List<(LogLevel, string)> messages, AssetKinds kinds)
     {
         var file = data.AsSpan();
         if (file.Length == 0) throw new BundleFormatException("the file is empty");
@@ -158,64 +159,25 @@ public sealed class Bundle : EngineObject
         {
             var listedName = table.ReadString("listed name");
             var lookupName = table.ReadString("lookup name");
-            var kind = (BundleEntryKind)table.ReadUInt16("entry kind");
+            ushort code = table.ReadUInt16("entry kind");
             ulong offset = table.ReadUInt64("entry offset");
             ulong length = table.ReadUInt64("entry length");
             if (listedName.Length == 0 || lookupName.Length == 0) throw new BundleFormatException($"entry {i} has no name");
             if (!listed.Add(listedName)) throw new BundleFormatException($"\"{listedName}\" is listed twice");
             if (offset > dataLength || length > dataLength - offset) throw new BundleFormatException($"\"{listedName}\" lies outside the file");
-            if (BundleAsset.AssetTypeOf(kind) is null)
+            if (kinds.ByCode(code) is not { } codec)
             {
-                messages.Add((LogLevel.Warning, $"bundle \"{name}\": \"{listedName}\" has the unknown kind {(ushort)kind} and was skipped"));
+                messages.Add((LogLevel.Warning, $"bundle \"{name}\": \"{listedName}\" has the unknown kind {code} and was skipped"));
                 continue;
             }
-            all.Add(new Entry(listedName, lookupName, kind, new ReadOnlyMemory<byte>(data, dataStart + (int)offset, (int)length)));
+            all.Add(new Entry(new AssetEntry(listedName, lookupName, new ReadOnlyMemory<byte>(data, dataStart + (int)offset, (int)length)), codec));
         }
         table.ExpectEnd("the table");
 
         var entries = all.ToArray();
-        for (int i = 0; i < entries.Length; i++) Decode(entries, entries[i]);
+        var contents = new BundleContents(null, (listed, kind) => Array.FindIndex(entries, x => x.ListedName == listed && x.Codec == kind), null);
+        foreach (var e in entries) e.Decoded = e.Codec.Decode(e.Info, contents);
         return entries;
-    }
-
-    /// <summary>Checks an entry's payload and keeps what its object will need, so that no object can be
-    /// half-made later.</summary>
-    private static void Decode(Entry[] entries, Entry e)
-    {
-        var p = e.Payload.Span;
-        switch (e.Kind)
-        {
-            case BundleEntryKind.Text:
-                break;
-            case BundleEntryKind.Template:
-                e.Decoded = EntryCodec.ReadTemplate(p);
-                break;
-            case BundleEntryKind.Texture:
-                if (!PngHeader.TryReadSize(p, out int w, out int h)) throw new BundleFormatException($"texture \"{e.ListedName}\" is not a PNG");
-                e.Decoded = (w, h);
-                break;
-            case BundleEntryKind.Sprite:
-            {
-                var (data, pngOffset) = EntryCodec.ReadSprite(p, e.LookupName);
-                if (!PngHeader.TryReadSize(p[pngOffset..], out int sw, out int sh)) throw new BundleFormatException($"sprite \"{e.ListedName}\" holds no PNG");
-                e.Decoded = new SpriteDecoded(data, pngOffset, sw, sh);
-                break;
-            }
-            case BundleEntryKind.Atlas:
-            {
-                var (material, texture, sprites) = EntryCodec.ReadAtlas(p);
-                int index = Array.FindIndex(entries, x => x.ListedName == texture && x.Kind == BundleEntryKind.Texture);
-                if (index < 0) throw new BundleFormatException($"atlas \"{e.ListedName}\" names the texture \"{texture}\", which the bundle does not hold");
-                e.Decoded = new AtlasDecoded(material, index, sprites);
-                break;
-            }
-            case BundleEntryKind.Font:
-                if (!FontFileAsset.LooksLikeFont(p)) throw new BundleFormatException($"font \"{e.ListedName}\" is not a TrueType or OpenType file");
-                break;
-            case BundleEntryKind.Manifest:
-                e.Decoded = EntryCodec.ReadManifest(p);
-                break;
-        }
     }
 
     // ---- lookup ----
@@ -227,7 +189,7 @@ public sealed class Bundle : EngineObject
     public BundleEntryKind? KindOf(string name)
     {
         int i = IsDestroyed ? -1 : Find(name, typeof(BundleAsset));
-        return i < 0 ? null : _entries[i].Kind;
+        return i < 0 ? null : (BundleEntryKind)_entries[i].Codec.Code;
     }
 
     /// <summary>The object of the first entry of type <typeparamref name="T"/> that the name matches, or nothing.
@@ -256,17 +218,17 @@ public sealed class Bundle : EngineObject
             return list;
         }
         for (int i = 0; i < _entries.Length; i++)
-            if (typeof(T).IsAssignableFrom(BundleAsset.AssetTypeOf(_entries[i].Kind))) list.Add((T)AssetAt(i));
+            if (typeof(T).IsAssignableFrom(_entries[i].Codec.AssetType)) list.Add((T)AssetAt(i));
         return list;
     }
 
     private int Find(string name, Type type)
     {
         if (name is null) return -1;
-        if (_byListed.TryGetValue(name, out int exact) && type.IsAssignableFrom(BundleAsset.AssetTypeOf(_entries[exact].Kind))) return exact;
+        if (_byListed.TryGetValue(name, out int exact) && type.IsAssignableFrom(_entries[exact].Codec.AssetType)) return exact;
         if (_byLookup.TryGetValue(name, out var list))
             foreach (int i in list)
-                if (type.IsAssignableFrom(BundleAsset.AssetTypeOf(_entries[i].Kind))) return i;
+                if (type.IsAssignableFrom(_entries[i].Codec.AssetType)) return i;
         return -1;
     }
 
@@ -274,41 +236,17 @@ public sealed class Bundle : EngineObject
     {
         var e = _entries[index];
         if (e.Asset is not null) return e.Asset;
-        switch (e.Kind)
-        {
-            case BundleEntryKind.Text:
-                e.Asset = new TextAsset(this, e.ListedName, e.LookupName, e.Payload);
-                break;
-            case BundleEntryKind.Template:
-                var template = new Template(this, e.ListedName, e.LookupName, (TemplateNode)e.Decoded!);
-                e.Asset = template;
-                // Cached first, so templates that refer to each other end.
-                template.ResolveOwnReferences();
-                break;
-            case BundleEntryKind.Texture:
-                var (w, h) = ((int, int))e.Decoded!;
-                e.Asset = new TextureAsset(this, e.ListedName, e.LookupName, e.Payload, w, h);
-                break;
-            case BundleEntryKind.Sprite:
-                var s = (SpriteDecoded)e.Decoded!;
-                var texture = new TextureAsset(this, e.ListedName, e.LookupName, e.Payload[s.PngOffset..], s.Width, s.Height);
-                e.Asset = new SpriteAsset(this, e.ListedName, e.LookupName, texture, s.Data);
-                break;
-            case BundleEntryKind.Atlas:
-                var a = (AtlasDecoded)e.Decoded!;
-                e.Asset = new AtlasAsset(this, e.ListedName, e.LookupName, a.Material, (TextureAsset)AssetAt(a.TextureIndex), a.Sprites);
-                break;
-            case BundleEntryKind.Font:
-                e.Asset = new FontFileAsset(this, e.ListedName, e.LookupName, e.Payload);
-                break;
-            case BundleEntryKind.Manifest:
-                e.Asset = new BundleManifest(this, e.ListedName, e.LookupName, (ManifestData)e.Decoded!);
-                break;
-            default:
-                throw new InvalidOperationException($"no object for entry kind {e.Kind}");
-        }
-        return e.Asset;
+        _contents ??= new BundleContents(this, (listed, kind) => Array.FindIndex(_entries, x => x.ListedName == listed && x.Codec == kind), AssetAt);
+        var asset = e.Codec.Create(e.Info, e.Decoded, _contents);
+        if (!e.Codec.AssetType.IsInstanceOfType(asset))
+            throw new InvalidOperationException($"the {e.Codec.Name} kind made a {asset.GetType().Name}, not a {e.Codec.AssetType.Name}");
+        e.Asset = asset;
+        // Cached first, so assets that refer to each other (templates) end.
+        asset.OnCached();
+        return asset;
     }
+
+    private BundleContents? _contents;
 
     internal EngineLog? Log => _log;
 
@@ -327,27 +265,19 @@ public sealed class Bundle : EngineObject
         if (!withObjects) return;
         foreach (var e in _entries)
         {
-            switch (e.Asset)
-            {
-                case null: continue;
-                case SpriteAsset s: s.Texture.MarkUnloaded(); break;
-                case AtlasAsset a: a.MarkSpritesUnloaded(); break;
-            }
+            if (e.Asset is null) continue;
+            e.Codec.UnloadParts(e.Asset);
             e.Asset.MarkUnloaded();
         }
     }
 
-    private sealed class Entry(string listedName, string lookupName, BundleEntryKind kind, ReadOnlyMemory<byte> payload)
+    private sealed class Entry(AssetEntry info, AssetCodec codec)
     {
-        public string ListedName { get; } = listedName;
-        public string LookupName { get; } = lookupName;
-        public BundleEntryKind Kind { get; } = kind;
-        public ReadOnlyMemory<byte> Payload { get; } = payload;
+        public AssetEntry Info { get; } = info;
+        public AssetCodec Codec { get; } = codec;
+        public string ListedName => Info.ListedName;
+        public string LookupName => Info.LookupName;
         public object? Decoded { get; set; }
         public BundleAsset? Asset { get; set; }
     }
-
-    private sealed record SpriteDecoded(SpriteData Data, int PngOffset, int Width, int Height);
-
-    private sealed record AtlasDecoded(string Material, int TextureIndex, SpriteData[] Sprites);
 }

@@ -6,7 +6,7 @@ namespace Velmoranth.Engine;
 /// </summary>
 public abstract class BundleAsset : EngineObject
 {
-    private protected BundleAsset(Bundle? bundle, string listedName, string name)
+    protected BundleAsset(Bundle? bundle, string listedName, string name)
     {
         Bundle = bundle;
         ListedName = listedName;
@@ -21,18 +21,12 @@ public abstract class BundleAsset : EngineObject
 
     public abstract BundleEntryKind Kind { get; }
 
-    /// <summary>The asset type an entry kind gives, or nothing for a kind this reader does not know.</summary>
-    internal static Type? AssetTypeOf(BundleEntryKind kind) => kind switch
-    {
-        BundleEntryKind.Text => typeof(TextAsset),
-        BundleEntryKind.Template => typeof(Template),
-        BundleEntryKind.Texture => typeof(TextureAsset),
-        BundleEntryKind.Sprite => typeof(SpriteAsset),
-        BundleEntryKind.Atlas => typeof(AtlasAsset),
-        BundleEntryKind.Font => typeof(FontFileAsset),
-        BundleEntryKind.Manifest => typeof(BundleManifest),
-        _ => null,
-    };
-
     internal void MarkUnloaded() => IsDestroyed = true;
+
+    /// <summary>Called once the bundle keeps this object, before anyone else sees it.</summary>
+    internal virtual void OnCached() { }
+
+    /// <summary>What a template field of type <paramref name="target"/> gets from this asset when the asset is
+    /// not of that type itself (a picture entry for a texture field, say), or nothing when it does not fit.</summary>
+    protected internal virtual object? ConvertTo(Type target) => null;
 }

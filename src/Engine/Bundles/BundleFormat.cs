@@ -39,5 +39,6 @@ public static class BundleFormat
         BinaryPrimitives.WriteUInt64LittleEndian(file[ChecksumOffset..], Checksum(file));
 }
 
-/// <summary>Thrown inside the reader when bytes do not form a valid bundle; never leaves the loading calls.</summary>
-internal sealed class BundleFormatException(string message) : Exception(message);
+/// <summary>Thrown inside the reader (also by a kind's decoder) when bytes do not form a valid bundle; never
+/// leaves the loading calls.</summary>
+public sealed class BundleFormatException(string message) : Exception(message);

@@ -26,54 +26,38 @@ public sealed class BundleWriter
         _entries.Add((listedName, lookupName, kind, payload.ToArray()));
     }
 
+    /// <summary>Adds an entry of a kind from its data (the kind's writer makes the payload).</summary>
+    public void Add<TData>(AssetCodec<TData> kind, string listedName, TData data, string? lookupName = null)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        AddEntry(kind.Code, listedName, kind.Encode(listedName, data), lookupName);
+    }
+
     public void AddText(string listedName, ReadOnlySpan<byte> bytes, string? lookupName = null) =>
-        AddEntry((ushort)BundleEntryKind.Text, listedName, bytes, lookupName);
+        Add(AssetCodecs.Text, listedName, bytes.ToArray(), lookupName);
 
-    public void AddTemplate(string listedName, TemplateNode root, string? lookupName = null)
-    {
-        var w = new ByteWriter();
-        EntryCodec.WriteTemplate(w, root);
-        AddEntry((ushort)BundleEntryKind.Template, listedName, w.WrittenSpan, lookupName);
-    }
+    public void AddTemplate(string listedName, TemplateNode root, string? lookupName = null) =>
+        Add(AssetCodecs.Template, listedName, root, lookupName);
 
-    public void AddTexture(string listedName, ReadOnlySpan<byte> png, string? lookupName = null)
-    {
-        if (!PngHeader.TryReadSize(png, out _, out _)) throw new ArgumentException($"\"{listedName}\" is not a PNG", nameof(png));
-        AddEntry((ushort)BundleEntryKind.Texture, listedName, png, lookupName);
-    }
+    public void AddTexture(string listedName, ReadOnlySpan<byte> png, string? lookupName = null) =>
+        Add(AssetCodecs.Texture, listedName, png.ToArray(), lookupName);
 
     /// <summary>Adds a sprite with its own PNG; the sprite's name in <paramref name="data"/> is not stored
     /// (a sprite entry is named by its lookup name).</summary>
-    public void AddSprite(string listedName, ReadOnlySpan<byte> png, SpriteData data, string? lookupName = null)
-    {
-        if (!PngHeader.TryReadSize(png, out _, out _)) throw new ArgumentException($"\"{listedName}\" is not a PNG", nameof(png));
-        var w = new ByteWriter();
-        EntryCodec.WriteSprite(w, data, png);
-        AddEntry((ushort)BundleEntryKind.Sprite, listedName, w.WrittenSpan, lookupName);
-    }
+    public void AddSprite(string listedName, ReadOnlySpan<byte> png, SpriteData data, string? lookupName = null) =>
+        Add(AssetCodecs.Sprite, listedName, (png.ToArray(), data), lookupName);
 
     /// <summary>Adds an atlas whose sprites are cut from the texture entry <paramref name="textureListedName"/>
     /// of the same bundle (added before or after).</summary>
-    public void AddAtlas(string listedName, string materialName, string textureListedName, IReadOnlyList<SpriteData> sprites, string? lookupName = null)
-    {
-        var w = new ByteWriter();
-        EntryCodec.WriteAtlas(w, materialName, textureListedName, sprites);
-        AddEntry((ushort)BundleEntryKind.Atlas, listedName, w.WrittenSpan, lookupName);
-    }
+    public void AddAtlas(string listedName, string materialName, string textureListedName, IReadOnlyList<SpriteData> sprites, string? lookupName = null) =>
+        Add(AssetCodecs.Atlas, listedName, new AtlasData(materialName, textureListedName, sprites), lookupName);
 
-    public void AddFont(string listedName, ReadOnlySpan<byte> fontFile, string? lookupName = null)
-    {
-        if (!FontFileAsset.LooksLikeFont(fontFile)) throw new ArgumentException($"\"{listedName}\" is not a TrueType or OpenType file", nameof(fontFile));
-        AddEntry((ushort)BundleEntryKind.Font, listedName, fontFile, lookupName);
-    }
+    public void AddFont(string listedName, ReadOnlySpan<byte> fontFile, string? lookupName = null) =>
+        Add(AssetCodecs.Font, listedName, fontFile.ToArray(), lookupName);
 
     /// <summary>Adds the manifest asset (listed "assetbundlemanifest", looked up as "AssetBundleManifest").</summary>
-    public void AddManifest(IReadOnlyList<(string Key, IReadOnlyList<string> Dependencies)> bundles)
-    {
-        var w = new ByteWriter();
-        EntryCodec.WriteManifest(w, bundles);
-        AddEntry((ushort)BundleEntryKind.Manifest, BundleNames.ManifestAssetName.ToLowerInvariant(), w.WrittenSpan, BundleNames.ManifestAssetName);
-    }
+    public void AddManifest(IReadOnlyList<(string Key, IReadOnlyList<string> Dependencies)> bundles) =>
+        Add(AssetCodecs.Manifest, BundleNames.ManifestAssetName.ToLowerInvariant(), bundles, BundleNames.ManifestAssetName);
 
     /// <summary>The whole file.</summary>
     public byte[] ToArray()

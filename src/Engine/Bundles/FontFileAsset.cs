@@ -11,10 +11,42 @@ public sealed class FontFileAsset : BundleAsset
 
     public ReadOnlyMemory<byte> Data { get; }
 
+    private readonly object _lock = new();
     private FontAsset? _font;
+    private bool _fallbacksSet;
 
     /// <summary>The font made from these bytes, made once and then shared.</summary>
-    public FontAsset CreateFont() => _font ??= new FontAsset(Name, Data.ToArray());
+    public FontAsset CreateFont()
+    {
+        if (_font is { } made) return made;
+        var font = new FontAsset(Name, Data.ToArray());
+        // Taken without a lock, so fonts of one bundle can ask each other while setting fallbacks.
+        return Interlocked.CompareExchange(ref _font, font, null) ?? font;
+    }
+
+    /// <summary>The font with the other fonts of its bundle as its fallbacks (the CJK font has no Latin letters
+    /// or digits), set up once.</summary>
+    public FontAsset AsFont()
+    {
+        var font = CreateFont();
+        lock (_lock)
+        {
+            if (_fallbacksSet) return font;
+            _fallbacksSet = true;
+            if (Bundle is { IsLoaded: true } bundle)
+            {
+                foreach (var other in bundle.GetAll<FontFileAsset>())
+                {
+                    if (other == this) continue;
+                    var fallback = other.CreateFont();
+                    if (!font.Fallbacks.Contains(fallback)) font.Fallbacks.Add(fallback);
+                }
+            }
+        }
+        return font;
+    }
+
+    protected internal override object? ConvertTo(Type target) => target == typeof(FontAsset) ? AsFont() : null;
 
     /// <summary>True when the bytes start with a TrueType, OpenType or collection tag.</summary>
     public static bool LooksLikeFont(ReadOnlySpan<byte> data) =>

@@ -31,4 +31,13 @@ public sealed class SpriteAsset : BundleAsset
 
     /// <summary>Left, bottom, right, top.</summary>
     public Vector4 Border { get; }
+
+    private Sprite? _sprite;
+
+    /// <summary>The engine sprite of this part of its picture, made once, at 100 pixels per unit.</summary>
+    public Sprite AsSprite() => _sprite ??= new Sprite(Name, Texture.AsTexture(), new Rect(Rect.X, Rect.Y, Rect.Width, Rect.Height), Pivot,
+        new SpriteBorder(Border.X, Border.Y, Border.Z, Border.W));
+
+    protected internal override object? ConvertTo(Type target) =>
+        target == typeof(Sprite) ? AsSprite() : target == typeof(Texture) ? Texture.AsTexture() : null;
 }

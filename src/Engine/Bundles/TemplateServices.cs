@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Velmoranth.Engine;
 
 /// <summary>
@@ -9,10 +7,8 @@ namespace Velmoranth.Engine;
 /// </summary>
 public sealed class TemplateServices
 {
-    private static readonly ConditionalWeakTable<EngineHost, TemplateServices> s_byHost = new();
-
     /// <summary>The services of <paramref name="host"/>, made empty on first use.</summary>
-    public static TemplateServices For(EngineHost host) => s_byHost.GetValue(host, static _ => new TemplateServices());
+    public static TemplateServices For(EngineHost host) => host.Subsystems.Get(static _ => new TemplateServices());
 
     public ComponentTypeRegistry ComponentTypes { get; } = new();
 

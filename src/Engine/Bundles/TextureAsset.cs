@@ -20,4 +20,11 @@ public sealed class TextureAsset : BundleAsset
     public int Width { get; }
 
     public int Height { get; }
+
+    private Texture? _texture;
+
+    /// <summary>The engine texture of this picture, made once, so a picture many images show is uploaded once.</summary>
+    public Texture AsTexture() => _texture ??= new Texture(Name, Png.ToArray());
+
+    protected internal override object? ConvertTo(Type target) => target == typeof(Texture) ? AsTexture() : null;
 }

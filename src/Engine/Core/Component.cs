@@ -14,9 +14,14 @@ public abstract class Component : EngineObject
     internal bool EnabledInLoop;   // OnEnable ran and OnDisable has not
     internal bool BeingDestroyed;  // between the start of destruction and the destroyed mark
     internal bool DestroyHookRan;
-    internal bool HasTasks;        // a task was ever started here: lets destruction skip the scan
-    internal bool HasTimers;
+    // This component's own tasks and timers, so stopping them on deactivation or destruction touches
+    // only these; finished ones leave when their scheduler drops them.
+    internal List<ResumableTask>? OwnTasks;
+    internal List<RepeatingTimer>? OwnTimers;
     internal ComponentHooks Hooks;
+
+    internal bool HasTasks => OwnTasks is { Count: > 0 };
+    internal bool HasTimers => OwnTimers is { Count: > 0 };
 
     /// <summary>The object this component is on; set before any hook runs.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -165,5 +170,6 @@ public abstract class Component : EngineObject
         if (HasTimers) Host.Timers.CancelAll(this);
         EnabledInLoop = false;
         IsDestroyed = true;
+        if (this is not Velmoranth.Engine.Transform) Host.Subsystems.ComponentRemoved(this);
     }
 }

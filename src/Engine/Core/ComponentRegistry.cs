@@ -28,6 +28,7 @@ public sealed class ComponentRegistry
         if ((hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
         if ((hooks & (ComponentHooks.Focus | ComponentHooks.Quit)) != 0) _other.Add(c);
         _pendingStart.Add(c);
+        _host.Subsystems.ComponentAdded(c);
     }
 
     internal void MarkDirty() => _dirty = true;

@@ -2,17 +2,18 @@ namespace Velmoranth.Engine;
 
 /// <summary>
 /// The engine: the world of scene objects and everything the player loop drives. One host per run;
-/// tests make a fresh one each. <see cref="RunFrame"/> is the whole frame: input, fixed steps, update,
-/// timers, resumable tasks, late update, layout, draw, end-of-frame tasks. Everything but the log and
-/// the web requests' completion is main-thread only.
+/// tests make a fresh one each. <see cref="RunFrame"/> is the whole frame: the slots of
+/// <see cref="FramePhase"/> in their order, the engine's own work and the subsystems' in each, and the
+/// drawing of the frame description after render extraction. Everything but the log and the web
+/// requests' completion is main-thread only.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     private static EngineHost? s_current;
-    private readonly List<Action> _layoutHandlers = new();
     private readonly List<(EngineObject Obj, double At)> _delayedDestroy = new();
     private readonly CancellationTokenSource _shutdown = new();
     private readonly string? _temporaryRoot;
+    private DestroyScratch? _destroyScratch;
     private InputSnapshot _snapshot = new();
     private bool _quitHandled;
     private bool _disposed;
@@ -34,6 +35,8 @@ public sealed class EngineHost : IDisposable
         else Paths = options.Paths;
         Device = options.Device ?? new DeviceInfo();
         Screen = options.Screen ?? new ScreenInfo();
+        Subsystems = new SubsystemTable(this);
+        ScheduleEngineWork();
         Objects = new ObjectRegistry(this);
         Components = new ComponentRegistry(this);
         Tasks = new TaskScheduler(this);
@@ -67,6 +70,12 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; }
     public PreferenceStore Preferences { get; }
 
+    /// <summary>The host's subsystems and per-host services, and the schedule of the frame's slots.</summary>
+    public SubsystemTable Subsystems { get; }
+
+    /// <summary>What the last render extraction described (refilled every frame).</summary>
+    public FrameDescription Frame { get; } = new();
+
     /// <summary>Where asset stores register their releasers of unused assets.</summary>
     public AssetRegistry Assets { get; }
 
@@ -81,16 +90,11 @@ public sealed class EngineHost : IDisposable
     /// <summary>Hands the next frame the window's raw input.</summary>
     public void SetInput(InputSnapshot snapshot) => _snapshot = snapshot;
 
-    /// <summary>Adds work to the layout phase (after late update, before drawing).</summary>
-    public void AddLayoutHandler(Action handler) => _layoutHandlers.Add(handler);
-
-    public void RemoveLayoutHandler(Action handler) => _layoutHandlers.Remove(handler);
-
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds. A <see cref="ManualClock"/>
-    /// is advanced by that much first, so wall-clock reads agree with the frame clock. Phases in order:
-    /// input, start hooks, fixed steps, start hooks of components enabled meanwhile, update, repeating
-    /// timers, resumable tasks, late update, delayed destroys, layout, draw, end-of-frame tasks, scene
-    /// loads asked for during the frame; after the frame the quit hooks when a quit was asked for.</summary>
+    /// is advanced by that much first, so wall-clock reads agree with the frame clock. The slots of
+    /// <see cref="FramePhase"/> run in order (the fixed-step slot once per fixed step); after render
+    /// extraction the renderer draws the frame description; after the frame the quit hooks run when a
+    /// quit was asked for.</summary>
     public void RunFrame(float realDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
@@ -100,50 +104,71 @@ public sealed class EngineHost : IDisposable
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            Input.Apply(_snapshot, Time.UnscaledDeltaTime);
-            _snapshot.ScrollDelta = 0;
-            _snapshot.TypedText = "";
-
+            Subsystems.Run(FramePhase.Input);
+            Subsystems.Run(FramePhase.HostMessages);
             Components.RunStarts();
             if (Time.TryBeginFixedStep())
             {
                 Time.InFixedStep = true;
                 try
                 {
-                    do Components.RunFixedUpdate();
+                    do Subsystems.Run(FramePhase.FixedStep);
                     while (Time.TryBeginFixedStep());
                 }
                 finally { Time.InFixedStep = false; }
             }
-
             Components.RunStarts();
-            Components.RunUpdate();
-            Timers.Run();
-            Tasks.RunPhase(endOfFrame: false);
-            Components.RunLateUpdate();
-            RunDelayedDestroys();
+            Subsystems.Run(FramePhase.Update);
+            Subsystems.Run(FramePhase.PathSearch);
+            Subsystems.Run(FramePhase.Animation);
+            Subsystems.Run(FramePhase.Tweens);
+            Subsystems.Run(FramePhase.LateUpdate);
+            Subsystems.Run(FramePhase.Overhead);
+            Subsystems.Run(FramePhase.Layout);
 
-            if (_layoutHandlers.Count > 0)
-            {
-                foreach (var h in _layoutHandlers.ToArray())
-                {
-                    try { h(); }
-                    catch (Exception e) { Log.Error($"layout failed: {e}"); }
-                }
-            }
-
-            try { Renderer.DrawFrame(this); }
+            Frame.Begin(Time.FrameCount, Screen.Width, Screen.Height);
+            Subsystems.Run(FramePhase.RenderExtraction);
+            Frame.Complete();
+            try { Renderer.DrawFrame(Frame); }
             catch (Exception e) { Log.Error($"drawing failed: {e}"); }
 
-            Tasks.RunPhase(endOfFrame: true);
-            Scenes.RunPending();
-            Components.Compact();
+            Subsystems.Run(FramePhase.Audio);
+            Subsystems.Run(FramePhase.EndOfFrame);
         }
         finally
         {
             InFrame = false;
         }
         if (Application.QuitRequested) HandleQuit();
+    }
+
+    // The engine's own work in the slots, at priority 0; the order inside each entry is today's phases.
+    private void ScheduleEngineWork()
+    {
+        Subsystems.ScheduleEngine(FramePhase.Input, "input", () =>
+        {
+            Input.Apply(_snapshot, Time.UnscaledDeltaTime);
+            _snapshot.ScrollDelta = 0;
+            _snapshot.TypedText = "";
+        });
+        Subsystems.ScheduleEngine(FramePhase.FixedStep, "fixed-step hooks", () => Components.RunFixedUpdate());
+        Subsystems.ScheduleEngine(FramePhase.Update, "update hooks, timers and tasks", () =>
+        {
+            Components.RunUpdate();
+            Timers.Run();
+            Tasks.RunPhase(endOfFrame: false);
+        });
+        Subsystems.ScheduleEngine(FramePhase.LateUpdate, "late-update hooks and delayed destroys", () =>
+        {
+            Components.RunLateUpdate();
+            RunDelayedDestroys();
+        });
+        Subsystems.ScheduleEngine(FramePhase.EndOfFrame, "end-of-frame tasks and scene loads", () =>
+        {
+            Tasks.RunPhase(endOfFrame: true);
+            Scenes.RunPending();
+            Components.Compact();
+        });
     }
 
     /// <summary>Runs frames of a fixed length (for tests and headless runs).</summary>
@@ -226,20 +251,40 @@ public sealed class EngineHost : IDisposable
     private void DestroyTree(SceneObject root)
     {
         if (root.IsDestroyed || root.BeingDestroyed) return;
-        var tree = new List<SceneObject>();
-        Collect(root, tree);
-        foreach (var o in tree) o.BeingDestroyed = true;
-        foreach (var o in tree)
-            foreach (var c in o.ComponentList.ToArray()) c.BeginDestroy();
-        foreach (var o in tree)
-            foreach (var c in o.ComponentList.ToArray()) c.RunDestroyHook();
-        root.Transform.DetachFromParentForDestroy();
-        foreach (var o in tree)
+        // A destroy hook may destroy another tree: that one makes its own lists.
+        var scratch = _destroyScratch ?? new DestroyScratch();
+        _destroyScratch = null;
+        var tree = scratch.Objects;
+        var components = scratch.Components;
+        try
         {
-            foreach (var c in o.ComponentList) c.FinishDestroy();
-            o.MarkDestroyed();
+            Collect(root, tree);
+            foreach (var o in tree) o.BeingDestroyed = true;
+            // Taken once: a hook that removes a component of the tree destroys it at once, and the later
+            // passes skip what is destroyed already.
+            foreach (var o in tree) components.AddRange(o.ComponentList);
+            foreach (var c in components) c.BeginDestroy();
+            foreach (var c in components) c.RunDestroyHook();
+            root.Transform.DetachFromParentForDestroy();
+            foreach (var o in tree)
+            {
+                foreach (var c in o.ComponentList) c.FinishDestroy();
+                o.MarkDestroyed();
+            }
+            Components.MarkDirty();
         }
-        Components.MarkDirty();
+        finally
+        {
+            tree.Clear();
+            components.Clear();
+            _destroyScratch = scratch;
+        }
+    }
+
+    private sealed class DestroyScratch
+    {
+        public readonly List<SceneObject> Objects = new();
+        public readonly List<Component> Components = new();
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

@@ -3,7 +3,7 @@ namespace Velmoranth.Engine;
 /// <summary>The host's root objects in creation order, and lookups over the live hierarchy.</summary>
 public sealed class ObjectRegistry
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly SiblingList<SceneObject> _roots = new();
     private readonly EngineHost _host;
 
     internal ObjectRegistry(EngineHost host) => _host = host;

@@ -4,7 +4,7 @@ namespace Velmoranth.Engine;
 /// A named node of the scene: it has a transform, a layer, an own active flag and components.
 /// Children live on the transform, in sibling order.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : EngineObject, ISibling
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
@@ -148,6 +148,14 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component made by the caller (a template's compiled maker).</summary>
+    internal Component AddMade(Component c)
+    {
+        if (c is Transform) throw new ArgumentException("an object has exactly one transform", nameof(c));
+        Attach(c, null);
+        return c;
+    }
+
     private void Attach(Component c, Action<Component>? configure)
     {
         if (IsDestroyed || BeingDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
@@ -169,6 +177,20 @@ public sealed class SceneObject : EngineObject
     {
         for (int i = 0; i < _components.Count; i++)
             if (type.IsInstanceOfType(_components[i]) && !_components[i].IsDestroyed) return _components[i];
+        return null;
+    }
+
+    /// <summary>The first live component whose class, or one of its base classes, has the short name
+    /// <paramref name="typeName"/> ("Text", "Button"); how scripts, which hold no types, find components.</summary>
+    public Component? Get(string typeName)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+                if (t.Name == typeName) return c;
+        }
         return null;
     }
 
@@ -247,6 +269,11 @@ public sealed class SceneObject : EngineObject
 
     internal void DetachComponent(Component c) => _components.Remove(c);
 
+    /// <summary>Calls the method named <paramref name="methodName"/> on every live component of this object that
+    /// has one (disabled components too), with <paramref name="argument"/> when the method takes a parameter
+    /// (see <see cref="INamedCallArgument"/>). Gives the number of components that received it.</summary>
+    public int CallNamed(string methodName, object? argument = null) => NamedCalls.Send(this, methodName, argument);
+
     /// <summary>A descendant by "/"-separated path of child names, or nothing.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
 
@@ -260,4 +287,7 @@ public sealed class SceneObject : EngineObject
     }
 
     internal List<Component> ComponentList => _components;
+
+    // A root's place among the roots; a root's transform is in no child list, so it keeps it.
+    int ISibling.SiblingSlot { get => ((ISibling)Transform).SiblingSlot; set => ((ISibling)Transform).SiblingSlot = value; }
 }

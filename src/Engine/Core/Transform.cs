@@ -5,13 +5,26 @@ namespace Velmoranth.Engine;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the
 /// hierarchy. Left-handed, Y up, +Z forward; rotations in degrees where angles are exposed.
+/// The local and world matrices and the world rotation are kept and made again only when read after a
+/// change: a local change marks only this transform; each kept world value notes the stamp of the parent's
+/// value it was made from, and a read makes it again when it is marked or that stamp has moved on. A change
+/// costs the same whatever the subtree below; a read walks up the chain comparing stamps.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, ISibling
 {
-    private readonly List<Transform> _children = new();
+    private const byte LocalDirty = 1, WorldDirty = 2, RotationDirty = 4, Derived = WorldDirty | RotationDirty;
+
+    private readonly SiblingList<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _local;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private byte _dirty = LocalDirty | Derived;
+    // Each grows when its value is made again; a child keeps the parent's stamp its own value was made from.
+    private int _worldStamp, _parentWorldStamp, _rotationStamp, _parentRotationStamp;
+    private int _siblingSlot;
 
     public Transform(SceneObject owner)
     {
@@ -20,7 +33,9 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    internal List<Transform> ChildList => _children;
+    internal SiblingList<Transform> ChildList => _children;
+
+    int ISibling.SiblingSlot { get => _siblingSlot; set => _siblingSlot = value; }
 
     public int ChildCount => _children.Count;
 
@@ -57,48 +72,137 @@ public class Transform : Component
         set { _localScale = value; Changed(); }
     }
 
+    /// <summary>Sets position, rotation (normalised) and scale as one change; a clip's pose of a bone.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        Changed();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathEx.ToEuler(_localRotation);
         set => LocalRotation = MathEx.FromEuler(value);
     }
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets readers cache derived values.</summary>
-    public int Version { get; private set; }
+    /// <summary>Changes on every change of this transform or an ancestor; lets readers cache derived values
+    /// (read it before them).</summary>
+    public int Version
+    {
+        get
+        {
+            World();
+            WorldRotation();
+            return _worldStamp + _rotationStamp;
+        }
+    }
 
     /// <summary>Raised when this transform's local values change (not for ancestors' changes).</summary>
     protected virtual void OnLocalChanged() { }
 
     private void Changed()
     {
-        Version++;
+        _dirty = LocalDirty | Derived;
         OnLocalChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
     }
 
-    private void AncestorChanged()
+    public Matrix4x4 LocalMatrix
     {
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+        get
+        {
+            if ((_dirty & LocalDirty) != 0)
+            {
+                _local = Compose(_localPosition, _localRotation, _localScale);
+                _dirty &= unchecked((byte)~LocalDirty);
+            }
+            return _local;
+        }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation (row vectors), without the two full matrix products.</summary>
+    private static Matrix4x4 Compose(Vector3 p, Quaternion q, Vector3 s)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    /// <summary>The world matrix, made again first when this transform changed or its parent's was made again.</summary>
+    private ref readonly Matrix4x4 World()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            if ((_dirty & WorldDirty) != 0)
+            {
+                _world = LocalMatrix;
+                _worldStamp++;
+                _dirty &= unchecked((byte)~WorldDirty);
+            }
+        }
+        else
+        {
+            ref readonly var parentWorld = ref parent.World();
+            if ((_dirty & WorldDirty) != 0 || _parentWorldStamp != parent._worldStamp)
+            {
+                _world = Matrix4x4.Multiply(LocalMatrix, parentWorld);
+                _parentWorldStamp = parent._worldStamp;
+                _worldStamp++;
+                _dirty &= unchecked((byte)~WorldDirty);
+            }
+        }
+        return ref _world;
+    }
+
+    /// <summary>The world rotation, made again on the same terms as <see cref="World"/>.</summary>
+    private ref readonly Quaternion WorldRotation()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            if ((_dirty & RotationDirty) != 0)
+            {
+                _worldRotation = _localRotation;
+                _rotationStamp++;
+                _dirty &= unchecked((byte)~RotationDirty);
+            }
+        }
+        else
+        {
+            ref readonly var parentRotation = ref parent.WorldRotation();
+            if ((_dirty & RotationDirty) != 0 || _parentRotationStamp != parent._rotationStamp)
+            {
+                _worldRotation = Quaternion.Normalize(Quaternion.Concatenate(_localRotation, parentRotation));
+                _parentRotationStamp = parent._rotationStamp;
+                _rotationStamp++;
+                _dirty &= unchecked((byte)~RotationDirty);
+            }
+        }
+        return ref _worldRotation;
+    }
 
     /// <summary>Local to world (row vectors: point * matrix).</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get => World();
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        get => Parent is { } parent ? Vector3.Transform(_localPosition, parent.World()) : _localPosition;
         set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Quaternion.Concatenate(_localRotation, Parent.Rotation));
+        get => WorldRotation();
         set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 
@@ -239,5 +343,6 @@ public class Transform : Component
         if (Parent is null) Host.Objects.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
         Parent = null;
+        _dirty = LocalDirty | Derived;
     }
 }

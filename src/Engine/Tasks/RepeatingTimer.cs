@@ -44,7 +44,7 @@ public sealed class TimerScheduler
             t.Cancel();
             return t;
         }
-        owner.HasTimers = true;
+        (owner.OwnTimers ??= new List<RepeatingTimer>(1)).Add(t);
         _timers.Add(t);
         return t;
     }
@@ -52,10 +52,13 @@ public sealed class TimerScheduler
     /// <summary>Timers not cancelled.</summary>
     public int Count => _timers.Count(t => !t.Cancelled);
 
+    /// <summary>Cancels the owner's timers; touches only those.</summary>
     internal void CancelAll(Component owner)
     {
-        foreach (var t in _timers)
-            if (t.Owner == owner) t.Cancel();
+        var own = owner.OwnTimers;
+        if (own is null) return;
+        for (int i = 0; i < own.Count; i++) own[i].Cancel();
+        own.Clear();
     }
 
     internal void Run()
@@ -79,6 +82,22 @@ public sealed class TimerScheduler
             try { t.Action(); }
             catch (Exception e) { _host.Log.Error($"repeating call on \"{t.Owner.Name}\" failed: {e}"); }
         }
-        if (_timers.Count > 0) _timers.RemoveAll(static t => t.Cancelled);
+        if (_timers.Count > 0) DropCancelled();
+    }
+
+    private void DropCancelled()
+    {
+        int w = 0;
+        for (int r = 0; r < _timers.Count; r++)
+        {
+            var t = _timers[r];
+            if (t.Cancelled)
+            {
+                t.Owner.OwnTimers?.Remove(t);
+                continue;
+            }
+            _timers[w++] = t;
+        }
+        _timers.RemoveRange(w, _timers.Count - w);
     }
 }

@@ -26,22 +26,32 @@ public sealed class TaskScheduler
             task.Stop();
             return task;
         }
-        owner.HasTasks = true;
+        (owner.OwnTasks ??= new List<ResumableTask>(1)).Add(task);
         _tasks.Add(task);
         task.Step(_host);
         return task;
     }
 
+    /// <summary>Stops the owner's tasks; touches only those.</summary>
     internal void StopAll(Component owner)
     {
-        foreach (var t in _tasks)
-            if (t.Owner == owner) t.Stop();
+        var own = owner.OwnTasks;
+        if (own is null) return;
+        // A stopped task's routine does not run again, so nothing can add to the list meanwhile.
+        for (int i = 0; i < own.Count; i++)
+        {
+            own[i].Stop();
+            own[i].InOwnerList = false;
+        }
+        own.Clear();
     }
 
     internal bool AnyRunning(Component owner)
     {
-        foreach (var t in _tasks)
-            if (t.Owner == owner && !t.IsDone) return true;
+        var own = owner.OwnTasks;
+        if (own is null) return false;
+        foreach (var t in own)
+            if (!t.IsDone) return true;
         return false;
     }
 
@@ -58,6 +68,23 @@ public sealed class TaskScheduler
             if (t.Ready(_host)) t.Step(_host);
             anyDone |= t.IsDone;
         }
-        if (anyDone) _tasks.RemoveAll(static t => t.IsDone);
+        if (anyDone) DropDone();
+    }
+
+    private void DropDone()
+    {
+        int w = 0;
+        for (int r = 0; r < _tasks.Count; r++)
+        {
+            var t = _tasks[r];
+            if (t.IsDone)
+            {
+                // Tasks their owner stopped all at once are off its list already; the owner is not touched.
+                if (t.InOwnerList) t.Owner.OwnTasks?.Remove(t);
+                continue;
+            }
+            _tasks[w++] = t;
+        }
+        _tasks.RemoveRange(w, _tasks.Count - w);
     }
 }

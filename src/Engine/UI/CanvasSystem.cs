@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Velmoranth.Engine.UI;
 
@@ -9,25 +8,47 @@ public sealed record GraphicEntry(Graphic Graphic, Canvas Canvas, Canvas Sorting
 /// <summary>
 /// The canvas UI of one host: its canvases and raycasters, the layout phase (scalers, root canvas fit,
 /// layout groups and fitters), the drawing order, the draw list the backend paints, and hit tests.
-/// Everything here is headless: layout and hit tests need no GPU.
+/// Everything here is headless: layout and hit tests need no GPU. A subsystem of the host: it lays out in
+/// <see cref="FramePhase.Layout"/> and hands its canvases to the frame in <see cref="FramePhase.RenderExtraction"/>.
 /// </summary>
-public sealed class CanvasSystem
+public sealed class CanvasSystem : EngineSubsystem
 {
-    private static readonly ConditionalWeakTable<EngineHost, CanvasSystem> s_systems = new();
     private readonly EngineHost _host;
     private readonly List<Canvas> _canvases = new();
     private readonly List<GraphicRaycaster> _raycasters = new();
 
-    private CanvasSystem(EngineHost host)
-    {
-        _host = host;
-        host.AddLayoutHandler(RunLayoutPhase);
-    }
+    private CanvasSystem(EngineHost host) => _host = host;
 
     /// <summary>The canvas UI of a host, made on first use.</summary>
-    public static CanvasSystem Of(EngineHost host) => s_systems.GetValue(host, static h => new CanvasSystem(h));
+    public static CanvasSystem Of(EngineHost host) => host.Subsystems.Get(static h => new CanvasSystem(h));
 
-    public EngineHost Host => _host;
+    protected override void OnAttached()
+    {
+        RunIn(FramePhase.Layout);
+        RunIn(FramePhase.RenderExtraction);
+    }
+
+    protected internal override void Run(FramePhase phase)
+    {
+        if (phase == FramePhase.Layout) UpdateNow();
+        else AddLayers(Host.Frame);
+    }
+
+    /// <summary>Hands the last draw list to the frame, one layer per canvas group in drawing order.</summary>
+    private void AddLayers(FrameDescription frame)
+    {
+        var commands = DrawList.Commands;
+        int start = 0;
+        for (int i = 1; i <= commands.Count; i++)
+        {
+            if (i < commands.Count && commands[i].SortingCanvas == commands[start].SortingCanvas) continue;
+            frame.AddCanvas(new CanvasLayer(commands[start].SortingCanvas, Slice(commands, start, i - start)));
+            start = i;
+        }
+    }
+
+    private static IReadOnlyList<CanvasDrawCommand> Slice(IReadOnlyList<CanvasDrawCommand> list, int start, int count) =>
+        list is CanvasDrawCommand[] array ? new ArraySegment<CanvasDrawCommand>(array, start, count) : list.Skip(start).Take(count).ToArray();
 
     /// <summary>What the canvases drew in the last layout phase (or <see cref="UpdateNow"/>).</summary>
     public CanvasDrawList DrawList { get; private set; } = CanvasDrawList.Empty;
@@ -59,11 +80,6 @@ public sealed class CanvasSystem
     }
 
     internal void RemoveRaycaster(GraphicRaycaster r) => _raycasters.Remove(r);
-
-    private void RunLayoutPhase()
-    {
-        UpdateNow();
-    }
 
     /// <summary>Runs scalers, fits the root canvases to the screen, runs layout groups and fitters, and
     /// rebuilds the draw list. The layout phase calls this every frame; call it to see a change at once.</summary>
@@ -290,7 +306,7 @@ public sealed class CanvasSystem
             var cmd = MakeCommand(e);
             if (cmd is not null) commands.Add(cmd);
         }
-        return new CanvasDrawList(commands, _host.Screen.Width, _host.Screen.Height);
+        return new CanvasDrawList(commands.ToArray(), _host.Screen.Width, _host.Screen.Height);
     }
 
     private CanvasDrawCommand? MakeCommand(GraphicEntry e)

@@ -6,6 +6,7 @@ using Velmoranth.BundleBuilder;
 using Velmoranth.Desktop.Tests.Painting;
 using Velmoranth.Engine;
 using Velmoranth.Engine.Desktop;
+using Velmoranth.Engine.Desktop.Tests;
 using Velmoranth.Engine.UI;
 using Xunit.Abstractions;
 using RlColor = Raylib_cs.Color;
@@ -94,9 +95,7 @@ public sealed class PanelWindowTests : IDisposable
     public void Message_box_with_Chinese_text_over_the_update_panel()
     {
         var (updating, box) = ShowPanels();
-        var dir = Path.Combine(Path.GetTempPath(), "velmoranth-panels");
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, "messagebox-over-update.png");
+        var path = Path.Combine(Repository.PictureFolder(), "messagebox-over-update.png");
         var pixels = PaintAndRead(path);
         _out.WriteLine($"screenshot: {path}");
 

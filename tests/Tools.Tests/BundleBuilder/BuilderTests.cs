@@ -278,7 +278,7 @@ public class BuilderTests
     [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "bundle": "other", "asset": "x" } } } } ] }""", "refers to bundle \"other.ab\", which is not a dependency of \"ui/t.ab\"")]
     [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "bundle": "ghost", "asset": "x" } } } } ] }""", "refers to bundle \"ghost.ab\", which is not built")]
     [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "asset": "nothing" } } } } ] }""", "refers to \"nothing\", which bundle \"ui/t.ab\" does not hold")]
-    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "asset": "pic", "kind": "sprite" } } } } ] }""", "refers to \"pic\" (Sprite), which bundle \"ui/t.ab\" does not hold")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "asset": "pic", "kind": "sprite" } } } } ] }""", "refers to \"pic\" (sprite), which bundle \"ui/t.ab\" does not hold")]
     public void Bad_templates_are_rejected(string template, string message)
     {
         using var f = new ContentFolder();

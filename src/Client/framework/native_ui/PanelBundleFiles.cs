@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velmoranth.Client;
 using Velmoranth.Engine;
 
@@ -12,13 +11,13 @@ namespace FrameworkX.UI;
 /// </summary>
 internal sealed class PanelBundleFiles : IBundleAssetResolver
 {
-    private static readonly ConditionalWeakTable<EngineHost, PanelBundleFiles> s_byHost = new();
     private readonly EngineHost _host;
     private readonly Dictionary<string, Bundle> _bundles = new(StringComparer.Ordinal);
 
     private PanelBundleFiles(EngineHost host) => _host = host;
 
-    public static PanelBundleFiles For(EngineHost host) => s_byHost.GetValue(host, static h => new PanelBundleFiles(h));
+    /// <summary>The host's panel bundles, kept on the host so a fresh host starts without them.</summary>
+    public static PanelBundleFiles For(EngineHost host) => host.Subsystems.Get(static h => new PanelBundleFiles(h));
 
     /// <summary>The default <see cref="UIBase.LoadPrefab"/>: a new instance of the template, named after it.</summary>
     public static void LoadPrefab(string bundle, string assetName, Action<SceneObject> onLoaded)

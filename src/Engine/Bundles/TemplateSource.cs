@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Velmoranth.Engine;
 
-namespace Velmoranth.BundleBuilder;
+namespace Velmoranth.Engine;
 
 /// <summary>
 /// Reads a template source:
@@ -21,48 +20,46 @@ namespace Velmoranth.BundleBuilder;
 /// with one of "int", "float", "vector" (2 to 4 numbers), "colour" (3 or 4 numbers, or "#rrggbb[aa]") and "ref"
 /// ("bundle" left out for the template's own bundle).
 /// </summary>
-public static class TemplateJson
+internal static class TemplateSource
 {
-    /// <summary>Turns a reference into the stored one (resolved to a listed name), or throws a build error.</summary>
-    public delegate TemplateValue ReferenceResolver(string? bundle, string asset, AssetKind? kind, string where);
-
-    public static TemplateNode Read(byte[] json, string defaultName, string where, ReferenceResolver resolve)
+    /// <summary>The tree of a template source; references are resolved by <paramref name="resolve"/>.</summary>
+    public static TemplateNode Read(byte[] json, string defaultName, string where, IAssetSourceContext resolve)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, BundleMap.JsonOptions); }
-        catch (JsonException e) { throw new BuildException($"{where}: not valid JSON: {e.Message}"); }
+        try { doc = JsonDocument.Parse(json, SourceJson.Options); }
+        catch (JsonException e) { throw new AssetSourceException($"{where}: not valid JSON: {e.Message}"); }
         using var _ = doc;
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: a template is a JSON object");
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where}: a template is a JSON object");
         return Node(doc.RootElement, defaultName, where, 0, resolve);
     }
 
-    private static TemplateNode Node(JsonElement e, string? defaultName, string where, int depth, ReferenceResolver resolve)
+    private static TemplateNode Node(JsonElement e, string? defaultName, string where, int depth, IAssetSourceContext resolve)
     {
-        if (depth >= TemplateNode.MaxDepth) throw new BuildException($"{where}: the tree is deeper than {TemplateNode.MaxDepth} levels");
-        Json.OnlyKeys(e, where, "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children");
-        var name = Json.OptionalString(e, "name", where) ?? defaultName ?? throw new BuildException($"{where}: a child needs a \"name\"");
+        if (depth >= TemplateNode.MaxDepth) throw new AssetSourceException($"{where}: the tree is deeper than {TemplateNode.MaxDepth} levels");
+        SourceJson.OnlyKeys(e, where, "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children");
+        var name = SourceJson.OptionalString(e, "name", where) ?? defaultName ?? throw new AssetSourceException($"{where}: a child needs a \"name\"");
         where = $"{where} \"{name}\"";
 
         var rotation = Quaternion.Identity;
         if (e.TryGetProperty("rotation", out var r))
         {
-            var v = Json.Floats(r, 3, 4, $"{where}: rotation");
+            var v = SourceJson.Floats(r, 3, 4, $"{where}: rotation");
             rotation = v.Length == 3 ? MathEx.FromEuler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
         }
 
         var components = new List<TemplateComponent>();
         if (e.TryGetProperty("components", out var cs))
         {
-            if (cs.ValueKind != JsonValueKind.Array) throw new BuildException($"{where}: \"components\" must be an array");
+            if (cs.ValueKind != JsonValueKind.Array) throw new AssetSourceException($"{where}: \"components\" must be an array");
             foreach (var c in cs.EnumerateArray()) components.Add(Component(c, where, resolve));
         }
         var children = new List<TemplateNode>();
         if (e.TryGetProperty("children", out var ch))
         {
-            if (ch.ValueKind != JsonValueKind.Array) throw new BuildException($"{where}: \"children\" must be an array");
+            if (ch.ValueKind != JsonValueKind.Array) throw new AssetSourceException($"{where}: \"children\" must be an array");
             foreach (var c in ch.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: a child is a JSON object");
+                if (c.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where}: a child is a JSON object");
                 children.Add(Node(c, null, where + " >", depth + 1, resolve));
             }
         }
@@ -70,7 +67,7 @@ public static class TemplateJson
         return new TemplateNode
         {
             Name = name,
-            Active = Json.OptionalBool(e, "active", where) ?? true,
+            Active = SourceJson.OptionalBool(e, "active", where) ?? true,
             Layer = e.TryGetProperty("layer", out var l) ? Layer(l, where) : Layers.Default,
             Position = e.TryGetProperty("position", out var p) ? V3(p, $"{where}: position") : Vector3.Zero,
             Rotation = rotation,
@@ -86,38 +83,38 @@ public static class TemplateJson
         if (l.ValueKind == JsonValueKind.String)
         {
             int n = Layers.NameToLayer(l.GetString()!);
-            return n >= 0 ? n : throw new BuildException($"{where}: no layer is named \"{l.GetString()}\"");
+            return n >= 0 ? n : throw new AssetSourceException($"{where}: no layer is named \"{l.GetString()}\"");
         }
         if (l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int i) && i is >= 0 and <= 31) return i;
-        throw new BuildException($"{where}: layer {l.GetRawText()} is not a layer name or a number 0..31");
+        throw new AssetSourceException($"{where}: layer {l.GetRawText()} is not a layer name or a number 0..31");
     }
 
     private static RectTransformData Rect(JsonElement e, string where)
     {
         where += ": rect";
-        if (e.ValueKind != JsonValueKind.Object) throw new BuildException($"{where} must be an object");
-        Json.OnlyKeys(e, where, "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta");
-        Vector2 Get(string name, Vector2 fallback) => e.TryGetProperty(name, out var v) ? V2(v, $"{where}.{name}") : fallback;
+        if (e.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where} must be an object");
+        SourceJson.OnlyKeys(e, where, "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta");
+        Vector2 Get(string name, Vector2 fallback) => e.TryGetProperty(name, out var v) ? SourceJson.V2(v, $"{where}.{name}") : fallback;
         var half = new Vector2(0.5f, 0.5f);
         return new RectTransformData(Get("anchorMin", half), Get("anchorMax", half), Get("pivot", half), Get("anchoredPosition", Vector2.Zero), Get("sizeDelta", Vector2.Zero));
     }
 
-    private static TemplateComponent Component(JsonElement c, string where, ReferenceResolver resolve)
+    private static TemplateComponent Component(JsonElement c, string where, IAssetSourceContext resolve)
     {
-        if (c.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: a component is a JSON object");
-        Json.OnlyKeys(c, where, "type", "fields");
-        var type = Json.String(c, "type", $"{where}: component");
-        if (type.Length == 0) throw new BuildException($"{where}: a component type id cannot be empty");
+        if (c.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where}: a component is a JSON object");
+        SourceJson.OnlyKeys(c, where, "type", "fields");
+        var type = SourceJson.String(c, "type", $"{where}: component");
+        if (type.Length == 0) throw new AssetSourceException($"{where}: a component type id cannot be empty");
         var fields = new List<TemplateField>();
         if (c.TryGetProperty("fields", out var fs))
         {
-            if (fs.ValueKind != JsonValueKind.Object) throw new BuildException($"{where}: \"fields\" of \"{type}\" must be an object");
+            if (fs.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where}: \"fields\" of \"{type}\" must be an object");
             foreach (var f in fs.EnumerateObject()) fields.Add(new TemplateField(f.Name, Value(f.Value, $"{where}: {type}.{f.Name}", resolve)));
         }
         return new TemplateComponent { TypeId = type, Fields = fields };
     }
 
-    private static TemplateValue Value(JsonElement v, string where, ReferenceResolver resolve)
+    private static TemplateValue Value(JsonElement v, string where, IAssetSourceContext resolve)
     {
         switch (v.ValueKind)
         {
@@ -127,8 +124,8 @@ public static class TemplateJson
             case JsonValueKind.Number:
                 var raw = v.GetRawText();
                 if (raw.IndexOfAny(['.', 'e', 'E']) < 0)
-                    return v.TryGetInt32(out int i) ? TemplateValue.Int(i) : throw new BuildException($"{where}: {raw} does not fit an int (write {{\"float\": {raw}}})");
-                return TemplateValue.Float(Json.Float(v, where));
+                    return v.TryGetInt32(out int i) ? TemplateValue.Int(i) : throw new AssetSourceException($"{where}: {raw} does not fit an int (write {{\"float\": {raw}}})");
+                return TemplateValue.Float(SourceJson.Float(v, where));
             case JsonValueKind.Object:
                 var props = v.EnumerateObject().ToList();
                 if (props.Count != 1) break;
@@ -136,11 +133,11 @@ public static class TemplateJson
                 switch (tag)
                 {
                     case "int":
-                        return x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out int n) ? TemplateValue.Int(n) : throw new BuildException($"{where}: {x.GetRawText()} is not an int");
+                        return x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out int n) ? TemplateValue.Int(n) : throw new AssetSourceException($"{where}: {x.GetRawText()} is not an int");
                     case "float":
-                        return TemplateValue.Float(Json.Float(x, where));
+                        return TemplateValue.Float(SourceJson.Float(x, where));
                     case "vector":
-                        var f = Json.Floats(x, 2, 4, where);
+                        var f = SourceJson.Floats(x, 2, 4, where);
                         return f.Length switch
                         {
                             2 => TemplateValue.Vector(new Vector2(f[0], f[1])),
@@ -151,20 +148,20 @@ public static class TemplateJson
                         return TemplateValue.Colour(Colour(x, where));
                     case "ref":
                         if (x.ValueKind != JsonValueKind.Object) break;
-                        Json.OnlyKeys(x, where, "bundle", "asset", "kind");
-                        var bundle = Json.OptionalString(x, "bundle", where);
-                        var asset = Json.String(x, "asset", where);
-                        AssetKind? kind = null;
-                        var kindText = Json.OptionalString(x, "kind", where);
+                        SourceJson.OnlyKeys(x, where, "bundle", "asset", "kind");
+                        var bundle = SourceJson.OptionalString(x, "bundle", where);
+                        var asset = SourceJson.String(x, "asset", where);
+                        AssetCodec? kind = null;
+                        var kindText = SourceJson.OptionalString(x, "kind", where);
                         if (kindText is not null)
-                            kind = Enum.TryParse<AssetKind>(kindText, ignoreCase: true, out var k) && !int.TryParse(kindText, out _)
+                            kind = resolve.Kinds.ByName(kindText) is { FromMap: true } k
                                 ? k
-                                : throw new BuildException($"{where}: kind \"{kindText}\" is not one of text, template, texture, sprite, atlas, font");
-                        return resolve(bundle, asset, kind, where);
+                                : throw new AssetSourceException($"{where}: kind \"{kindText}\" is not one of {resolve.Kinds.MapNames}");
+                        return resolve.Reference(bundle, asset, kind, where);
                 }
                 break;
         }
-        throw new BuildException($"{where}: {Short(v)} is not a field value (true/false, a number, a string, or an object with \"int\", \"float\", \"vector\", \"colour\" or \"ref\")");
+        throw new AssetSourceException($"{where}: {Short(v)} is not a field value (true/false, a number, a string, or an object with \"int\", \"float\", \"vector\", \"colour\" or \"ref\")");
     }
 
     private static Vector4 Colour(JsonElement x, string where)
@@ -177,21 +174,15 @@ public static class TemplateJson
                 if (s.Length == 7) rgb = (rgb << 8) | 0xFF;
                 return new Vector4((rgb >> 24) / 255f, ((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
             }
-            throw new BuildException($"{where}: colour \"{s}\" is not #rrggbb or #rrggbbaa");
+            throw new AssetSourceException($"{where}: colour \"{s}\" is not #rrggbb or #rrggbbaa");
         }
-        var c = Json.Floats(x, 3, 4, where);
+        var c = SourceJson.Floats(x, 3, 4, where);
         return new Vector4(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
-    }
-
-    private static Vector2 V2(JsonElement e, string where)
-    {
-        var f = Json.Floats(e, 2, 2, where);
-        return new Vector2(f[0], f[1]);
     }
 
     private static Vector3 V3(JsonElement e, string where)
     {
-        var f = Json.Floats(e, 3, 3, where);
+        var f = SourceJson.Floats(e, 3, 3, where);
         return new Vector3(f[0], f[1], f[2]);
     }
 

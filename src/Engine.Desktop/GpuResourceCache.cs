@@ -1,0 +1,86 @@
+using Raylib_cs;
+using EngineTexture = Velmoranth.Engine.Texture;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmoranth.Engine.Desktop;
+
+/// <summary>
+/// The window's GPU copies of engine resources, shared by every painter of a renderer: textures uploaded
+/// on first use (and again after a pixel change), a plain white texture, and the glyph atlas. Copies of
+/// destroyed textures are freed at the start of each frame. Lives as long as the window.
+/// </summary>
+public sealed class GpuResourceCache : IDisposable
+{
+    private readonly Dictionary<EngineTexture, (Texture2D Gpu, int Revision)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly GlyphAtlas _glyphs = new();
+    private Texture2D _white;
+    private bool _haveWhite;
+
+    public GlyphAtlas Glyphs => _glyphs;
+
+    /// <summary>Textures uploaded so far.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>A 1x1 white texture, for plain quads tinted by their vertex colours.</summary>
+    public Texture2D White()
+    {
+        if (_haveWhite) return _white;
+        var img = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _haveWhite = true;
+        return _white;
+    }
+
+    /// <summary>The GPU copy of a texture, made (or refreshed after a pixel change) on first use.</summary>
+    public Texture2D Texture(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var known) && known.Revision == texture.Revision) return known.Gpu;
+        if (_textures.ContainsKey(texture)) Raylib.UnloadTexture(known.Gpu);
+        Texture2D gpu;
+        if (texture.Pixels is { } px)
+        {
+            unsafe
+            {
+                fixed (byte* p = px)
+                {
+                    uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+            }
+        }
+        else
+        {
+            var img = Raylib.LoadImageFromMemory(".png", texture.PngBytes!);
+            gpu = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[texture] = (gpu, texture.Revision);
+        return gpu;
+    }
+
+    /// <summary>Frees the copies of textures destroyed since the last call; run before a frame is drawn.</summary>
+    public void ReleaseDestroyed()
+    {
+        List<EngineTexture>? gone = null;
+        foreach (var kv in _textures)
+            if (kv.Key.IsDestroyed) (gone ??= new()).Add(kv.Key);
+        if (gone is null) return;
+        foreach (var t in gone)
+        {
+            Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
+    }
+
+    /// <summary>Frees every copy; call while the window is still open.</summary>
+    public void Dispose()
+    {
+        foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Gpu);
+        _textures.Clear();
+        _glyphs.Dispose();
+        if (_haveWhite) Raylib.UnloadTexture(_white);
+        _haveWhite = false;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Velmoranth.Engine;
+
+/// <summary>Which members of a component type templates may set.</summary>
+public enum TemplateFields
+{
+    /// <summary>Fields and properties marked <see cref="TemplateFieldAttribute"/>, whatever their access.</summary>
+    Marked,
+
+    /// <summary>Those, and every public settable property (the canvas UI's components are set this way).</summary>
+    MarkedAndPublicProperties,
+}
+
+/// <summary>One member a template can set: its template name, its type, and a setter made once for the
+/// member (a compiled assignment behind the converter of its type, <see cref="TemplateValueConversion"/>).</summary>
+public sealed class ComponentField
+{
+    private readonly Func<Component, TemplateValue, bool> _set;
+
+    internal ComponentField(string name, Type valueType, Func<Component, TemplateValue, bool> set)
+    {
+        Name = name;
+        ValueType = valueType;
+        _set = set;
+    }
+
+    public string Name { get; }
+
+    public Type ValueType { get; }
+
+    /// <summary>Sets the member from <paramref name="value"/>; false (and nothing set) when the value does not fit.</summary>
+    public bool TrySet(Component component, TemplateValue value) => _set(component, value);
+}
+
+/// <summary>
+/// The template fields of one component type, built once per type: a field's template name is the one its
+/// attribute gives, else the member's own name, and it also matches with its first letter in the other
+/// case ("fontSize" sets FontSize). A marked member wins over a public property of the same name, a
+/// derived type's member over a base type's.
+/// </summary>
+public sealed class ComponentFieldModel
+{
+    private readonly Dictionary<string, ComponentField> _byName = new(StringComparer.Ordinal);
+    private readonly List<ComponentField> _fields = new();
+
+    private ComponentFieldModel() { }
+
+    /// <summary>The fields under their own names, in the order they were found.</summary>
+    public IReadOnlyList<ComponentField> Fields => _fields;
+
+    /// <summary>The field a template name sets, or nothing.</summary>
+    public ComponentField? Find(string name) => _byName.GetValueOrDefault(name);
+
+    public static ComponentFieldModel Build(Type componentType, TemplateFields which)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        var model = new ComponentFieldModel();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = componentType; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(flags))
+                if (f.GetCustomAttribute<TemplateFieldAttribute>() is { } a && !f.IsInitOnly && !f.IsLiteral)
+                    model.Add(a.Name ?? f.Name, componentType, f, f.FieldType);
+            foreach (var p in t.GetProperties(flags))
+                if (p.GetCustomAttribute<TemplateFieldAttribute>() is { } a && p.SetMethod is not null && p.GetIndexParameters().Length == 0)
+                    model.Add(a.Name ?? p.Name, componentType, p, p.PropertyType);
+        }
+        if (which == TemplateFields.MarkedAndPublicProperties)
+            foreach (var p in componentType.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+                if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
+                    model.Add(p.Name, componentType, p, p.PropertyType);
+        return model;
+    }
+
+    private void Add(string name, Type owner, MemberInfo member, Type valueType)
+    {
+        if (_byName.ContainsKey(name)) return;
+        var field = new ComponentField(name, valueType, MakeSetter(owner, member, valueType));
+        _fields.Add(field);
+        _byName.Add(name, field);
+        var other = char.IsUpper(name[0]) ? char.ToLowerInvariant(name[0]) + name[1..] : char.ToUpperInvariant(name[0]) + name[1..];
+        _byName.TryAdd(other, field);
+    }
+
+    private static Func<Component, TemplateValue, bool> MakeSetter(Type owner, MemberInfo member, Type valueType)
+    {
+        // (Component c, T x) => ((Owner)c).Member = x, compiled once.
+        var c = Expression.Parameter(typeof(Component), "c");
+        var x = Expression.Parameter(valueType, "x");
+        var target = Expression.Convert(c, member.DeclaringType!);
+        var assign = Expression.Assign(Expression.MakeMemberAccess(target, member), x);
+        var assignType = typeof(Action<,>).MakeGenericType(typeof(Component), valueType);
+        var compiled = Expression.Lambda(assignType, assign, c, x).Compile();
+        var make = typeof(ComponentFieldModel).GetMethod(nameof(Setter), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(valueType);
+        return (Func<Component, TemplateValue, bool>)make.Invoke(null, [compiled, TemplateValueConversion.For(valueType)])!;
+    }
+
+    private static Func<Component, TemplateValue, bool> Setter<T>(Action<Component, T> assign, TemplateValueConverter<T> convert) =>
+        (c, v) =>
+        {
+            if (!convert(v, out var x)) return false;
+            assign(c, x);
+            return true;
+        };
+}

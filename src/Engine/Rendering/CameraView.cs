@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Velmoranth.Engine;
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClear
+{
+    /// <summary>Colour and depth, to <see cref="CameraView.ClearColor"/>.</summary>
+    Colour,
+    /// <summary>Depth only: what earlier cameras drew stays.</summary>
+    DepthOnly,
+    /// <summary>Nothing.</summary>
+    Nothing,
+}
+
+/// <summary>One camera's part of a frame: how it clears, where it looks, what it draws (its draw list) and the
+/// camera-mode canvases it shows after that.</summary>
+public sealed class CameraView
+{
+    private readonly List<DrawItem> _drawList = new();
+    private readonly List<CanvasLayer> _canvases = new();
+
+    /// <summary>The camera component this view comes from, or nothing for one made in code.</summary>
+    public Component? Source { get; init; }
+
+    /// <summary>Drawing order among cameras: lower first.</summary>
+    public float Depth { get; init; }
+
+    public CameraClear Clear { get; init; } = CameraClear.Colour;
+
+    public Color ClearColor { get; init; }
+
+    /// <summary>The part of the screen it draws to, 0..1 from the bottom left.</summary>
+    public Rect Viewport { get; init; } = new(0, 0, 1, 1);
+
+    public Matrix4x4 View { get; init; } = Matrix4x4.Identity;
+
+    public Matrix4x4 Projection { get; init; } = Matrix4x4.Identity;
+
+    /// <summary>Layers it draws (bit per layer).</summary>
+    public int CullingMask { get; init; } = -1;
+
+    /// <summary>The texture it draws into, or nothing for the screen.</summary>
+    public RenderTexture? TargetTexture { get; init; }
+
+    /// <summary>What it draws, in drawing order.</summary>
+    public List<DrawItem> DrawList => _drawList;
+
+    /// <summary>The camera-mode canvases it shows, in drawing order; set when the frame is complete.</summary>
+    public IReadOnlyList<CanvasLayer> Canvases => _canvases;
+
+    internal void AddCanvas(CanvasLayer layer) => _canvases.Add(layer);
+
+    internal void ClearCanvases() => _canvases.Clear();
+}
+
+/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is, its
+/// queue and order.</summary>
+public readonly record struct DrawItem(Component Renderer, EngineObject? Mesh, Material? Material, Matrix4x4 World, int Queue, int Order);

@@ -1,0 +1,78 @@
+using Velmoranth.Engine.UI;
+
+namespace Velmoranth.Engine;
+
+/// <summary>
+/// What one frame draws, built headless in <see cref="FramePhase.RenderExtraction"/>: the cameras by depth,
+/// each with its draw list and the camera-mode canvases it shows, then the canvases drawn over everything.
+/// Subsystems add to it during the slot; when the slot ends the host completes it (cameras sorted, canvases
+/// put with their cameras) and hands it to the renderer. The host keeps one and refills it every frame.
+/// </summary>
+public sealed class FrameDescription
+{
+    private readonly List<CameraView> _cameras = new();
+    private readonly List<CanvasLayer> _canvases = new();
+    private readonly List<CanvasLayer> _overlays = new();
+
+    /// <summary>The frame this describes (<see cref="FrameTime.FrameCount"/>).</summary>
+    public int Frame { get; private set; }
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Cameras by depth (lower first; equal depths in the order they were added).</summary>
+    public IReadOnlyList<CameraView> Cameras => _cameras;
+
+    /// <summary>Every canvas layer in drawing order, whatever camera shows it.</summary>
+    public IReadOnlyList<CanvasLayer> Canvases => _canvases;
+
+    /// <summary>The canvas layers drawn after every camera: overlay canvases, and camera-mode canvases whose
+    /// camera is not in this frame. Valid once the frame is complete.</summary>
+    public IReadOnlyList<CanvasLayer> OverlayCanvases => _overlays;
+
+    /// <summary>Adds a camera for this frame (render extraction only).</summary>
+    public void AddCamera(CameraView camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        int at = _cameras.Count;
+        while (at > 0 && _cameras[at - 1].Depth > camera.Depth) at--;
+        _cameras.Insert(at, camera);
+    }
+
+    /// <summary>Adds the next canvas layer in drawing order (render extraction only).</summary>
+    public void AddCanvas(CanvasLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        _canvases.Add(layer);
+    }
+
+    internal void Begin(int frame, int screenWidth, int screenHeight)
+    {
+        Frame = frame;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        foreach (var c in _cameras) c.ClearCanvases();
+        _cameras.Clear();
+        _canvases.Clear();
+        _overlays.Clear();
+    }
+
+    internal void Complete()
+    {
+        foreach (var layer in _canvases)
+        {
+            layer.Camera = CameraOf(layer.RootCanvas);
+            if (layer.Camera is null) _overlays.Add(layer);
+            else layer.Camera.AddCanvas(layer);
+        }
+    }
+
+    private CameraView? CameraOf(Canvas root)
+    {
+        if (root.RenderMode != CanvasRenderMode.ScreenSpaceCamera || root.WorldCamera is null) return null;
+        foreach (var c in _cameras)
+            if (ReferenceEquals(c.Source, root.WorldCamera)) return c;
+        return null;
+    }
+}
