@@ -9,14 +9,14 @@ public class HostMessageQueueTests
     /// <summary>Records every message it takes, with the thread it ran on; knows only the methods it is given.</summary>
     private sealed class Listener : Component, IHostMessageReceiver
     {
-        public readonly List<(string Method, string Text, int Thread)> Got = new();
+        public readonly List<(string Method, string Text, int Thread, int Frame)> Got = new();
         public string[] Methods = ["OnMessage"];
         public Action<string>? OnReceive;
 
         public bool ReceiveHostMessage(string method, string text)
         {
             if (!Methods.Contains(method)) return false;
-            Got.Add((method, text, Environment.CurrentManagedThreadId));
+            Got.Add((method, text, Environment.CurrentManagedThreadId, Host.Time.FrameCount));
             OnReceive?.Invoke(text);
             return true;
         }
@@ -31,7 +31,7 @@ public class HostMessageQueueTests
         public Fixture()
         {
             Host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true, LogSinks = [Log] });
-            Platform = new PlatformServices(Host);
+            Platform = PlatformServices.Of(Host);
         }
 
         public HostMessageQueue Messages => Platform.Messages;
@@ -77,11 +77,7 @@ public class HostMessageQueueTests
         });
         worker.Start();
         var start = DateTime.UtcNow;
-        while (order.Count < count && DateTime.UtcNow - start < Deadline)
-        {
-            f.Host.RunFrame(1f / 30f);
-            f.Messages.Deliver();
-        }
+        while (order.Count < count && DateTime.UtcNow - start < Deadline) f.Host.RunFrame(1f / 30f);
         worker.Join();
 
         Assert.Equal(Enumerable.Range(0, count).Select(i => i.ToString()), order);
@@ -89,6 +85,36 @@ public class HostMessageQueueTests
         Assert.All(callbackThreads, t => Assert.Equal(main, t));
         Assert.Equal(count / 3, sdk.Got.Count);
         Assert.Equal(0, f.Messages.Pending);
+    }
+
+    /// <summary>Notes, in its fixed-step and update hooks, how many messages the listener had by then.</summary>
+    private sealed class Watcher : Component
+    {
+        public Listener Listener = null!;
+        public readonly List<string> Seen = new();
+        protected override void OnFixedUpdate() => Seen.Add("fixed:" + Listener.Got.Count);
+        protected override void OnUpdate() => Seen.Add("update:" + Listener.Got.Count);
+    }
+
+    [Fact]
+    public void The_host_delivers_in_its_host_messages_slot_before_the_fixed_steps_and_updates()
+    {
+        using var f = new Fixture();
+        var listener = f.Listen("SDKManager");
+        var watcher = new SceneObject("watcher", f.Host).Add<Watcher>();
+        watcher.Listener = listener;
+        f.Host.RunFrame(0.02f);
+        watcher.Seen.Clear();
+
+        f.Messages.Send("SDKManager", "OnMessage", "login");
+        f.Host.RunFrame(0.02f);
+
+        Assert.Equal(["fixed:1", "update:1"], watcher.Seen);
+        Assert.Equal(f.Host.Time.FrameCount, listener.Got.Single().Frame);
+        var slot = Assert.Single(f.Host.Subsystems.Schedule(), e => e.Name == "host messages");
+        Assert.Equal(FramePhase.HostMessages, slot.Phase);
+        Assert.Same(f.Platform, PlatformServices.Of(f.Host));
+        Assert.Same(f.Messages, f.Host.Subsystems.Find<HostMessageQueue>());
     }
 
     [Theory]

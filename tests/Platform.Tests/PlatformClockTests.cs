@@ -27,7 +27,9 @@ public class PlatformClockTests
     {
         using var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
         var work = new ManualClock();
-        var clock = new PlatformClock(host, work);
+        var clock = PlatformServices.Of(host, work).Clock;
+        Assert.Same(work, PlatformServices.Of(host).Clock.Work);
+        Assert.Throws<InvalidOperationException>(() => PlatformServices.Of(host, new ManualClock()));
         var slice = clock.StartSlice(TimeSpan.FromMilliseconds(1));
         work.Advance(TimeSpan.FromMilliseconds(0.9));
         Assert.False(slice.IsOver);

@@ -2,6 +2,7 @@ using FrameworkX.Manager;
 using UIEx;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
+using Velmoranth.Platform;
 
 namespace FrameworkX;
 
@@ -17,8 +18,8 @@ public class GameEntrance : Component
     /// <summary>Name of the first scene the program loads.</summary>
     public const string FirstSceneName = "Entrance";
 
-    /// <summary>Builds the first scene: the root object "GameManager" carrying the host-message pump and the
-    /// boot component. The managers are added to this object, so they survive scene loads with it.</summary>
+    /// <summary>Builds the first scene: the root object "GameManager" carrying the boot component. The
+    /// managers are added to this object, so they survive scene loads with it.</summary>
     public static void BuildFirstScene(EngineHost host)
     {
         ClientComponentTypes.Register(host);
@@ -30,8 +31,9 @@ public class GameEntrance : Component
             events.Add<CustomStandaloneInputModule>();
             host.Scenes.KeepAcrossLoads(events);
         }
+        // Host messages from the platform stand-ins are delivered from the first frame on.
+        PlatformServices.Of(host);
         var root = new SceneObject(Facade.GameManagerObjectName, host);
-        root.Add<HostMessagePump>();
         root.Add<GameEntrance>();
     }
 

@@ -6,9 +6,10 @@ namespace Velmoranth.Platform;
 /// Where the phone host, the SDK stand-ins and their worker threads hand work to the main thread: host
 /// messages for named scene objects and plain callbacks, in one queue, so they arrive in the order they were
 /// posted. Posting is safe from any thread; <see cref="Deliver"/> runs on the main thread (the one that made
-/// the queue), once a frame in the host-messages phase.
+/// the queue). The host's own queue (<see cref="PlatformServices.Of"/>) delivers every frame in the
+/// <see cref="FramePhase.HostMessages"/> slot, after input and before the fixed steps and updates.
 /// </summary>
-public sealed class HostMessageQueue
+public sealed class HostMessageQueue : EngineSubsystem
 {
     private readonly EngineHost _host;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
@@ -23,6 +24,12 @@ public sealed class HostMessageQueue
         ArgumentNullException.ThrowIfNull(host);
         _host = host;
     }
+
+    public override string Name => "host messages";
+
+    protected override void OnAttached() => RunIn(FramePhase.HostMessages);
+
+    protected override void Run(FramePhase phase) => Deliver();
 
     /// <summary>Messages and callbacks waiting for the next delivery.</summary>
     public int Pending

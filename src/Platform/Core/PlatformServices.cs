@@ -4,17 +4,27 @@ namespace Velmoranth.Platform;
 
 /// <summary>
 /// What every stand-in of this project is handed to reach the client without knowing it: the host's
-/// message queue (host messages to named objects and callbacks, delivered on the main thread in order)
-/// and the clock. The client makes one per host at boot and drains <see cref="Messages"/> every frame.
+/// message queue (host messages to named objects and callbacks, delivered on the main thread in order, in
+/// the host-messages slot of every frame) and the clock. One per host, made by the client at boot.
 /// </summary>
 public sealed class PlatformServices
 {
-    public PlatformServices(EngineHost host, TimeProvider? work = null)
+    private PlatformServices(EngineHost host, TimeProvider? work)
+    {
+        Host = host;
+        Messages = host.Subsystems.Get(static h => new HostMessageQueue(h));
+        Clock = new PlatformClock(host, work);
+    }
+
+    /// <summary>The host's services, made on first use (on the main thread). <paramref name="work"/> replaces
+    /// the clock's work timer; it can only be given when the services are made.</summary>
+    public static PlatformServices Of(EngineHost host, TimeProvider? work = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Host = host;
-        Messages = new HostMessageQueue(host);
-        Clock = new PlatformClock(host, work);
+        var services = host.Subsystems.Get(h => new PlatformServices(h, work));
+        if (work is not null && services.Clock.Work != work)
+            throw new InvalidOperationException("the platform services of this host were made with another work timer");
+        return services;
     }
 
     public EngineHost Host { get; }

@@ -1,10 +1,9 @@
-using FrameworkX;
 using Velmoranth.Engine;
 using Velmoranth.Platform;
 
 namespace Velmoranth.Client.Tests.Framework;
 
-/// <summary>Host messages through the booted client: the pump on the boot object delivers them in its frame.</summary>
+/// <summary>Host messages through the booted client: the boot makes the host's platform services, whose queue delivers every frame.</summary>
 [Collection(ClientStaticsCollection.Name)]
 public sealed class HostMessageTests
 {
@@ -24,7 +23,8 @@ public sealed class HostMessageTests
     public void A_message_sent_from_another_thread_reaches_its_named_object_in_a_frame_on_the_main_thread_in_order()
     {
         using var t = new ClientTestHost().Boot();
-        var platform = t.Host.Objects.Find(Facade.GameManagerObjectName)!.Get<HostMessagePump>()!.Platform;
+        var platform = t.Host.Subsystems.Find<PlatformServices>();
+        Assert.NotNull(platform);   // made at boot
         var listener = new SceneObject("SDKManager", t.Host).Add<Listener>();
         int main = Environment.CurrentManagedThreadId;
 
