@@ -69,7 +69,7 @@ public sealed class DesktopRunner
             _host.Application.UrlOpener ??= new BrowserUrlOpener();
             ReadScreenSize();
             _host.Log.Info($"window opened: {_host.Screen.Width}x{_host.Screen.Height}");
-            Audio.Open(_host.Log);
+            Audio.Open(_host);
             return Loop();
         }
         finally
