@@ -4,7 +4,7 @@ using Velmoranth.Lua.Native;
 namespace Velmoranth.Benchmarks.Lua;
 
 /// <summary>Stopwatch passes over the Lua layer: where a binding call's time goes, and whether LuaJIT could
-/// place its machine code in this process. The figures to report come from the BenchmarkDotNet suites.</summary>
+/// place its machine code in this process. The ratios to report come from "paired".</summary>
 public static unsafe class LuaQuickRuns
 {
     private static readonly Dictionary<string, double> s_best = new();

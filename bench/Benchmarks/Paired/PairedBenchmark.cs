@@ -6,7 +6,7 @@ namespace Velmoranth.Benchmarks.Paired;
 /// 2x within seconds, which a ratio of runs made at different moments cannot tell from the code. The goals
 /// are checked on the median of the per-round figures.
 /// </summary>
-public sealed class PairedBenchmark
+public sealed record PairedBenchmark
 {
     /// <summary>The name the command line selects it by ("engine-loop").</summary>
     public required string Name { get; init; }

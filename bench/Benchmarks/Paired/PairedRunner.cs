@@ -21,8 +21,13 @@ public static class PairedRunner
                 foreach (var p in pairs) output.WriteLine($"{p.Name}: {p.WorkLabel} / {p.AnchorLabel}");
                 return 0;
             }
-            if (args[i] == "--rounds" && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n > 0)
+            if (args[i] == "--rounds")
             {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) || n < 1)
+                {
+                    output.WriteLine("paired: --rounds needs a whole number of at least 1");
+                    return 2;
+                }
                 rounds = n;
                 i++;
             }
@@ -168,10 +173,17 @@ public static class PairedRunner
         string allocRatio = r.WorkBytes > 0 && r.AnchorBytes > 0 ? $", allocations {r.AllocationRatio:0.##}x" : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"{p.Name}: {r.Ratio:0.00}x median ({r.Ratios.Min():0.00}-{r.Ratios.Max():0.00}, {r.Ratios.Length} rounds){allocRatio}, {verdict}"
-            + $" | work \"{p.WorkLabel}\" {Time(r.WorkSeconds)}/op {r.WorkBytes:0.#} B/op"
-            + $" | anchor \"{p.AnchorLabel}\" {Time(r.AnchorSeconds)}/op {r.AnchorBytes:0.#} B/op")
+            + $" | work \"{p.WorkLabel}\" {Time(r.WorkSeconds)}/op {Bytes(r.WorkBytes)}/op"
+            + $" | anchor \"{p.AnchorLabel}\" {Time(r.AnchorSeconds)}/op {Bytes(r.AnchorBytes)}/op")
             + (r.Condition is null ? "" : " | " + r.Condition);
     }
+
+    private static string Bytes(double bytes) => bytes switch
+    {
+        < 10_000 => FormattableString.Invariant($"{bytes:0.#} B"),
+        < 10_000_000 => FormattableString.Invariant($"{bytes / 1024:0.#} KB"),
+        _ => FormattableString.Invariant($"{bytes / (1024 * 1024):0.#} MB"),
+    };
 
     private static string Time(double seconds) => seconds switch
     {
