@@ -97,7 +97,7 @@ namespace Velmoranth.Lua.Generator
 
             var wanted = members != null ? new HashSet<string>(members) : null;
             var found = new HashSet<string>();
-            var all = CollectMembers(type, isBound);
+            var all = CollectMembers(type, isBound, wanted);
             int n = 0;
 
             // methods, grouped by name and kind
@@ -109,10 +109,12 @@ namespace Velmoranth.Lua.Generator
                 if (wanted != null && !wanted.Contains(name)) continue;
                 found.Add(name);
                 var forms = new List<Form>();
+                // Generic overloads never cross; beside a non-generic one, naming the member means the others.
+                bool plainForm = group.Any(m => !m.IsGenericMethod);
                 foreach (var m in group)
                 {
                     var why = Forms(m, c, forms);
-                    if (why != null && wanted != null)
+                    if (why != null && wanted != null && !(m.IsGenericMethod && plainForm))
                         diags.Add(Diag("LUA002", $"'{type.Name}.{name}' cannot be bound to Lua: {why}", m.Locations.FirstOrDefault() ?? loc));
                 }
                 if (forms.Count == 0) continue;
@@ -252,8 +254,9 @@ namespace Velmoranth.Lua.Generator
         private static readonly HashSet<string> s_objectMembers = new HashSet<string> { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone" };
 
         /// <summary>Public members of the type and of its base classes up to the first bound one, the most
-        /// derived first; hidden and overridden ones dropped.</summary>
-        private static List<ISymbol> CollectMembers(INamedTypeSymbol type, Func<INamedTypeSymbol, bool> isBound)
+        /// derived first; hidden and overridden ones dropped. Members named like object's own (ToString, ...)
+        /// are left out unless a Members list names them.</summary>
+        private static List<ISymbol> CollectMembers(INamedTypeSymbol type, Func<INamedTypeSymbol, bool> isBound, HashSet<string>? wanted)
         {
             var list = new List<ISymbol>();
             var seen = new HashSet<string>();
@@ -263,7 +266,7 @@ namespace Velmoranth.Lua.Generator
                 foreach (var m in t.GetMembers())
                 {
                     if (m.DeclaredAccessibility != Accessibility.Public || m.IsImplicitlyDeclared || Hidden(m)) continue;
-                    if (s_objectMembers.Contains(m.Name)) continue;
+                    if (s_objectMembers.Contains(m.Name) && (wanted == null || !wanted.Contains(m.Name))) continue;
                     string sig;
                     switch (m)
                     {

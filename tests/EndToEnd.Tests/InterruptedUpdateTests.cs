@@ -29,6 +29,7 @@ public sealed class InterruptedUpdateTests : IAsyncLifetime
     [Theory]
     [InlineData("OnExtractResource: copying the first-run files")]   // during the first-run copy
     [InlineData("个文件,url=")]                                         // with transfers half-done
+    [InlineData("下载第4个文件")]                                        // a file has landed, the pass goes on
     [InlineData("======================Stop")]                        // the pass ended, the list not yet written
     public void A_client_killed_during_the_update_finishes_it_on_the_next_start(string killAt)
     {

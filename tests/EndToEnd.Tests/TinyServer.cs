@@ -70,6 +70,29 @@ internal sealed class TinyServer : IAsyncDisposable
         return new TinyServer(app, address.TrimEnd('/') + "/");
     }
 
+    /// <summary>Answers every request with <paramref name="head"/>, <paramref name="filler"/> LF bytes and
+    /// <paramref name="tail"/>, sent piece by piece without a Content-Length.</summary>
+    public static async Task<TinyServer> StartFloodAsync(string head, long filler, string tail)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Run(async context =>
+        {
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)'\n');
+            var body = context.Response.Body;
+            await body.WriteAsync(System.Text.Encoding.UTF8.GetBytes(head), context.RequestAborted);
+            for (long left = filler; left > 0 && !context.RequestAborted.IsCancellationRequested; left -= chunk.Length)
+                await body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(left, chunk.Length)), context.RequestAborted);
+            await body.WriteAsync(System.Text.Encoding.UTF8.GetBytes(tail), context.RequestAborted);
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TinyServer(app, address.TrimEnd('/') + "/");
+    }
+
     /// <summary>A certificate for 127.0.0.1 signed by itself, which no system trusts.</summary>
     public static X509Certificate2 SelfSigned()
     {

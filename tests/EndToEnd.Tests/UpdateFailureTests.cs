@@ -43,6 +43,93 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_a_pass_whose_second_file_failed_a_server_back_on_the_old_list_gets_one_consistent_set()
+    {
+        using (var first = _rig.StartClient()) first.RunUntilLuaStarted();
+        var oldBuild = _rig.KeepBuild("old-build");
+
+        _rig.AppendLua("Logic.Network", "print(\"next version\")");
+        _rig.AppendLua("Data.Extra", "return {}");
+        _rig.Rebuild();
+        var published = _rig.Publish(new VersionConfig { res_version = "2" });
+        var oldList = File.ReadAllLines(Path.Combine(oldBuild, "files.txt"));
+        var changed = File.ReadAllLines(Path.Combine(_rig.ServerContent, "files.txt")).Except(oldList).Select(l => l[..l.IndexOf('|')]).ToList();
+        Assert.True(changed.Count >= 2, "the change touches " + string.Join(", ", changed));
+        // The served copy of the pass's last file no longer has the listed digest.
+        File.WriteAllBytes(published.Files[changed[^1]], [1, 2, 3, 4]);
+
+        using (var failing = _rig.StartClient())
+        {
+            Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + changed[^1], failing.RunUntilBox());
+            Assert.Equal(changed, failing.Downloaded());
+        }
+        _rig.AssertBundleFolderMatchesItsList();
+
+        // The server goes back to the old content: what the failed pass brought in is fetched back.
+        _rig.Servers.Publish(oldBuild);
+        using var back = _rig.StartClient();
+        back.RunUntilLuaStarted();
+        Assert.Equal(changed[..^1], back.Downloaded());
+        Assert.False(back.Log.Contains("next version", LogLevel.Info), back.AllLines);
+        _rig.AssertBundleFolderMatchesItsList();
+        foreach (var line in oldList)
+        {
+            var bar = line.IndexOf('|');
+            Assert.Equal(line[(bar + 1)..], UpdateRig.Md5(BundleFile(line[..bar])));
+        }
+        Assert.Empty(Directory.EnumerateFiles(_rig.BundleFolder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task An_oversized_version_record_shows_box_A_and_leaves_nothing_behind()
+    {
+        // A record the parser would take, made huge by white space.
+        const long filler = 64L << 20;
+        var record = System.Text.Encoding.UTF8.GetString(_rig.Servers.Publisher.Current!.VersionRecord).TrimEnd();
+        await using var server = await TinyServer.StartFloodAsync(record[..^1], filler, "}");
+
+        using var client = _rig.StartClient(versionEndpoint: server.BaseUrl + "version");
+        Assert.Equal(CSLanguage.TIP_SERVER_LINK_ERROR, client.RunUntilBox());
+        Assert.Contains(client.Log.Lines(LogLevel.Error), l => l.StartsWith("load url error! > ", StringComparison.Ordinal)
+            && l.EndsWith("larger than " + UpdateSettings.DefaultMaxRecordBytes + " bytes", StringComparison.Ordinal));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_rig.BundleFolder));
+        Assert.Empty(_rig.TempFiles());
+    }
+
+    [Fact]
+    public void An_oversized_file_shows_box_E_and_leaves_nothing_of_it_behind()
+    {
+        static Dictionary<string, string> Bound(int bytes) => new() { ["maxFileBytes"] = bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+
+        // On the first run: the font bundle is over the bound, the rest arrives.
+        const string big = "ui/font.ab";
+        Assert.True(new FileInfo(_rig.Servers.Publisher.Current!.Files[big]).Length > 1 << 20);
+        using (var first = _rig.StartClient(more: Bound(1 << 20)))
+        {
+            Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\n" + big, first.RunUntilBox());
+            Assert.Contains(first.Log.Lines(LogLevel.Error), l => l.Contains("the file is larger than 1048576 bytes", StringComparison.Ordinal));
+            Assert.False(first.LuaStarted);
+        }
+        Assert.False(File.Exists(BundleFile(big)));
+        Assert.Empty(_rig.TempFiles());
+        _rig.AssertBundleFolderMatchesItsList();
+        using (var mended = _rig.StartClient()) mended.RunUntilLuaStarted();
+
+        // On an update whose only file is over the bound: the folder stays as it was, its list too.
+        var oldCode = File.ReadAllBytes(BundleFile("luacode.ab"));
+        var oldList = File.ReadAllBytes(BundleFile("files.txt"));
+        _rig.AppendLua("Logic.Network", "print(\"next version\")");
+        _rig.Rebuild();
+        _rig.Publish(new VersionConfig { res_version = "2" });
+        using var update = _rig.StartClient(more: Bound(1024));
+        Assert.Equal(CSLanguage.LOAD_FILE_ERROR + "\nluacode.ab", update.RunUntilBox());
+        Assert.Equal(["luacode.ab"], update.Downloaded());
+        Assert.Equal(oldCode, File.ReadAllBytes(BundleFile("luacode.ab")));
+        Assert.Equal(oldList, File.ReadAllBytes(BundleFile("files.txt")));
+        Assert.Empty(_rig.TempFiles());
+    }
+
+    [Fact]
     public void A_list_that_does_not_match_the_record_shows_box_C_and_downloads_nothing()
     {
         var original = _rig.Servers.Publisher.Current!;

@@ -25,6 +25,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public HttpServers Servers { get; private set; }
 
+    /// <summary>The login and game server, once <see cref="StartGameServerAsync"/> ran.</summary>
+    public GameTcpServer? GameServer { get; private set; }
+
     public string Source => Path.Combine(_root, "content");
     public string ServerContent => Path.Combine(_root, "server");
     public string DataRoot => Path.Combine(_root, "data");
@@ -50,11 +53,60 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public PublishedContent Publish(VersionConfig? config = null) => Servers.Publish(ServerContent, config);
 
-    /// <summary>Appends a line to a Lua script of the content copy.</summary>
-    public void AppendLua(string module, string line) =>
-        File.AppendAllText(Path.Combine(Source, "lua", module.Replace('.', '/') + ".lua"), "\n" + line + "\n");
+    /// <summary>Copies the current build aside (to publish it again after later rebuilds) and returns its folder.</summary>
+    public string KeepBuild(string name)
+    {
+        var folder = Path.Combine(_root, name);
+        CopyFolder(ServerContent, folder);
+        return folder;
+    }
 
-    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null)
+    /// <summary>Starts the login and game server on a free port with the client's default cipher and
+    /// publishes a record whose login server is that one.</summary>
+    public async Task StartGameServerAsync()
+    {
+        var defaults = new Velmoranth.Client.ClientSettings();
+        GameServer = new GameTcpServer(new GameTcpServerOptions
+        {
+            Port = 0,
+            CipherKey = Convert.ToHexStringLower(defaults.SocketCipherKey),
+            CipherIV = System.Text.Encoding.ASCII.GetString(defaults.SocketCipherIv),
+        }, Microsoft.Extensions.Logging.Abstractions.NullLogger<GameTcpServer>.Instance);
+        await GameServer.StartAsync(CancellationToken.None);
+        Publish(new VersionConfig { serverlist_url = "tcp://127.0.0.1:" + GameServer.Port });
+    }
+
+    /// <summary>Files ending in ".tmp" anywhere below the data root.</summary>
+    public List<string> TempFiles() => Directory.Exists(DataRoot)
+        ? Directory.EnumerateFiles(DataRoot, "*.tmp", SearchOption.AllDirectories).ToList()
+        : [];
+
+    /// <summary>Every entry of the bundle folder's list (the first of its path) is there with the listed digest.</summary>
+    public void AssertBundleFolderMatchesItsList()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(Path.Combine(BundleFolder, "files.txt")))
+        {
+            var fields = line.Split('|');
+            if (fields.Length != 2 || fields[0].Length == 0 || !seen.Add(fields[0])) continue;
+            var file = Path.Combine(BundleFolder, fields[0]);
+            Assert.True(File.Exists(file), fields[0] + " is listed but missing");
+            Assert.True(fields[1] == Md5(file), line + " does not describe the file in the bundle folder");
+        }
+    }
+
+    public static string Md5(string file) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));
+
+    /// <summary>Appends a line to a Lua script of the content copy (made when it is not there).</summary>
+    public void AppendLua(string module, string line)
+    {
+        var file = Path.Combine(Source, "lua", module.Replace('.', '/') + ".lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.AppendAllText(file, "\n" + line + "\n");
+    }
+
+    public ClientRun StartClient(string reachability = "wifi", string? versionEndpoint = null, string? contentBaseUrl = null,
+        IReadOnlyDictionary<string, string>? more = null)
     {
         var settings = new Velmoranth.Client.ClientSettings();
         settings.Set("persistentDataPath", DataRoot);
@@ -63,6 +115,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         settings.Set("networkReachability", reachability);
         settings.Set("downloadStallTimeout", "10");
         if (contentBaseUrl is not null) settings.Set("contentBaseUrl", contentBaseUrl);
+        foreach (var (key, value) in more ?? new Dictionary<string, string>()) settings.Set(key, value);
         return new ClientRun(settings);
     }
 
@@ -76,6 +129,7 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (GameServer is not null) await GameServer.DisposeAsync();
         await Servers.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); }
         catch (DirectoryNotFoundException) { }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using FrameworkX;
 using FrameworkX.Manager;
 using FrameworkX.UI;
@@ -75,5 +77,24 @@ public sealed class UpdateRoadTests : IAsyncLifetime
         Assert.Equal(["luacode.ab"], third.Downloaded());
         Assert.True(third.Log.Contains("changed GameManager script", LogLevel.Info), third.AllLines);
         AssertBundleFolderMatchesServer();
+    }
+
+    [Fact]
+    public async Task The_update_panel_shows_the_measured_download_rate()
+    {
+        // Every reply stops halfway for a moment: the pass lasts a fraction of a second, not an instant.
+        await using var mirror = await TinyServer.StartSlowMirrorAsync(_rig.Servers.Publisher.Current!.ResWebUrl, TimeSpan.FromMilliseconds(150));
+        using var client = _rig.StartClient(contentBaseUrl: mirror.BaseUrl);
+        var rates = new List<double>();
+        client.RunUntil(() =>
+        {
+            var prompt = UIManager.Get<UIUpdating>()?.textPrompt?.Content ?? "";
+            var m = Regex.Match(prompt, @"^正在下载文件:\(\d+/\d+\) (\d+\.\d\d)mb/s$");
+            if (m.Success) rates.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            return client.LuaStarted;
+        }, "start Lua: done");
+
+        Assert.NotEmpty(rates);
+        Assert.Contains(rates, r => r > 0);
     }
 }

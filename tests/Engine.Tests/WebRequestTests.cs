@@ -127,6 +127,29 @@ public class WebRequestTests
     }
 
     [Theory]
+    [InlineData("http", 10, null)]
+    [InlineData("http", 9, "the reply is larger than 9 bytes")]
+    [InlineData("file", 10, null)]
+    [InlineData("file", 9, "the reply is larger than 9 bytes")]
+    public void A_size_bound_ends_a_longer_reply_with_an_error(string source, long maxBytes, string? error)
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text("0123456789"));
+        using var dir = new TempFolder();
+        var paths = dir.Paths();
+        var file = Path.Combine(paths.PersistentDataPath, "ten.txt");
+        Directory.CreateDirectory(paths.PersistentDataPath);
+        File.WriteAllText(file, "0123456789");
+        using var t = new TestHost(paths);
+        var req = EngineWebRequest.Get(source == "http" ? server.Url("/ten") : "file://" + file, t.Host);
+        req.MaxBytes = maxBytes;
+
+        RunInTask(t, req);
+
+        Assert.Equal(error, req.Error);
+        Assert.Equal(error is null ? "0123456789" : "", req.Text);
+    }
+
+    [Theory]
     [InlineData("package", "ANDROID/game_version.txt")]
     [InlineData("package", "ANDROID/sub dir/files.txt")]
     [InlineData("data", "velmoranth/ab/game_version.txt")]

@@ -72,4 +72,35 @@ public class GeneratorTests
         Assert.DoesNotContain("\"Ptr\"", source);
         Assert.DoesNotContain("\"Old\"", source);
     }
+
+    [Theory]
+    [InlineData("[LuaType]", false)]
+    [InlineData("[LuaType(Members = new[] { \"Name\" })]", false)]
+    [InlineData("[LuaType(Members = new[] { \"Name\", \"ToString\" })]", true)]
+    public void An_object_member_such_as_ToString_is_bound_only_when_the_Members_list_names_it(string attribute, bool bound)
+    {
+        var (errors, source) = Generate("using Velmoranth.Lua;\n" + attribute + """
+             public class T1
+            {
+                public string Name = "n";
+                public override string ToString() => "T1 " + Name;
+            }
+            """);
+        Assert.Empty(errors);
+        Assert.Equal(bound, source.Contains("\"ToString\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("public T Get<T>() => default!; public object Get(string name) => name;", null)]
+    [InlineData("public T Get<T>() => default!;", "LUA002")]   // nothing of the named member can cross
+    public void A_named_member_binds_its_non_generic_overloads(string members, string? error)
+    {
+        var (errors, source) = Generate("using Velmoranth.Lua;\n[LuaType(Members = new[] { \"Get\" })] public class G1 { " + members + " }");
+        if (error is null)
+        {
+            Assert.Empty(errors);
+            Assert.Contains("\"Get\"", source);
+        }
+        else Assert.Contains(error, errors.Select(e => e.Id));
+    }
 }

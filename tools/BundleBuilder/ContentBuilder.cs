@@ -296,7 +296,7 @@ public static class ContentBuilder
         foreach (var (key, bytes) in files)
         {
             var full = BundleNames.ResolveUnder(outDir, key) ?? throw new BuildException($"bundle key \"{key}\" leaves the output folder");
-            AtomicFile.Write(full, bytes);
+            AtomicFile.WriteIfChanged(full, bytes);
             list.Append(key).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
         }
         // Files an earlier build wrote that this one no longer makes.
@@ -306,7 +306,7 @@ public static class ContentBuilder
             var full = BundleNames.ResolveUnder(outDir, old);
             if (full is not null && File.Exists(full)) File.Delete(full);
         }
-        AtomicFile.Write(listPath, Encoding.UTF8.GetBytes(list.ToString()));
+        AtomicFile.WriteIfChanged(listPath, Encoding.UTF8.GetBytes(list.ToString()));
         AtomicFile.Write(Path.Combine(outDir, StampFile), Encoding.UTF8.GetBytes(stamp + "\n"));
     }
 }

@@ -4,8 +4,8 @@ namespace FrameworkX;
 
 /// <summary>The named envelope of interface, entity and part messages. The sender owns it; for entity
 /// messages <see cref="Type"/> is the target entity id.</summary>
-// ToString reaches Lua as tostring(message).
-[LuaType(Members = ["New", "SetDefault", "Name", "Body", "Type"])]
+// ToString reaches Lua as tostring(message) and as message:ToString().
+[LuaType(Members = ["New", "SetDefault", "ToString", "Name", "Body", "Type"])]
 public class Message : IMessage
 {
     private string? m_name;

@@ -22,6 +22,8 @@ namespace FrameworkX;
     "isApplePlatform", "GetTime", "GetCurrentTime", "GetTimeScale",
     "ClearMemory", "ClearLuaMemory", "BeginSample", "EndSample", "GetBatterLevel", "GetHudPartBugLog",
     "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
+    // the protocol recorder
+    "AddTestProtocol", "AddSendProtocol",
 ])]
 public static partial class Util
 {

@@ -90,8 +90,9 @@ public static partial class Util
     /// <summary>[value shifted right by 16 with sign, the low 16 bits as a signed 16-bit number].</summary>
     public static int[] SplitInt32(int value) => [value >> 16, (short)(value & 0xFFFF)];
 
-    /// <summary><paramref name="b"/> in the high 32 bits, <paramref name="a"/> in the low 32 bits.</summary>
-    public static long CombineInt64(uint a, uint b) => (long)(((ulong)b << 32) | a);
+    /// <summary><paramref name="b"/> in the high 32 bits, <paramref name="a"/> in the low 32 bits, each
+    /// taken as unsigned 32-bit: Lua hands over plain numbers, so -1 stands for 0xFFFFFFFF.</summary>
+    public static long CombineInt64(long a, long b) => (long)(((ulong)(uint)b << 32) | (uint)a);
 
     /// <summary>The value of bit n - 1 of <paramref name="value"/> (bit 0 for n of 1 or less; the shift
     /// count is taken modulo 32), not 0 or 1.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using FrameworkX;
 using Velmoranth.Lua;
 
 namespace GameNet;
@@ -146,7 +147,8 @@ public sealed class ByteBuffer
     }
 
     /// <summary>The body length when <see cref="iServerDataLength"/> is set (nothing is read); otherwise a
-    /// 32-bit little-endian integer. Never raises: a failed read logs a warning and gives 0.</summary>
+    /// 32-bit little-endian integer. Never raises: a failed read writes the warning line to the debug log
+    /// (<see cref="Util.LogError"/>) and gives 0.</summary>
     public int ReadInt()
     {
         if (iServerDataLength != 0) return iServerDataLength;
@@ -158,7 +160,7 @@ public sealed class ByteBuffer
         }
         catch (Exception e)
         {
-            ByteBufferHooks.LogError(EmptyMessageWarning + e);
+            Util.LogError(EmptyMessageWarning + e);
             return 0;
         }
     }
@@ -192,19 +194,26 @@ public sealed class ByteBuffer
     }
 
     /// <summary>The next <see cref="iServerDataLength"/> bytes (fewer when the data ends first); an empty
-    /// array, without reading, when it is 0.</summary>
+    /// array, without reading, when it is 0. A negative length is a failed read: it raises and consumes
+    /// nothing. Only what remains is allocated, whatever length a script set.</summary>
     public byte[] ReadBytes()
     {
         if (stream is null) throw ModeError("read");
-        if (iServerDataLength == 0) return [];
-        return Reader.ReadBytes(iServerDataLength);
+        int wanted = iServerDataLength;
+        if (wanted == 0) return [];
+        var s = Reader.BaseStream;
+        if (wanted < 0)
+            throw new InvalidOperationException($"ByteBuffer: body length {wanted} is negative; nothing was read");
+        int count = (int)System.Math.Min(wanted, s.Length - s.Position);
+        return Reader.ReadBytes(count);
     }
 
-    /// <summary>The body as a script byte string. With protocol testing on, the first body read is kept and
-    /// every later call returns it again. Never raises: a failed read is logged and gives an empty string.</summary>
+    /// <summary>The body as a script byte string. With protocol testing on (<see cref="AppConst.CanTestProtocol"/>),
+    /// the first body read is kept and every later call returns it again. Never raises: a failed read goes to
+    /// the debug log (<see cref="Util.LogError"/>) and gives an empty string.</summary>
     public byte[] ReadBuffer()
     {
-        bool testing = ByteBufferHooks.CanTestProtocol();
+        bool testing = AppConst.CanTestProtocol;
         if (testing && catchBytes is not null) return catchBytes;
         byte[] bytes;
         try
@@ -213,7 +222,7 @@ public sealed class ByteBuffer
         }
         catch (Exception e)
         {
-            ByteBufferHooks.LogError(e.ToString());
+            Util.LogError(e.ToString());
             bytes = [];
         }
         if (testing) catchBytes = bytes;

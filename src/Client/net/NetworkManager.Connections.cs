@@ -13,7 +13,7 @@ namespace FrameworkX.Manager;
 [LuaType(Members =
 [
     "SendConnect", "SendConnetPlayerServer", "SendConnectPlayerServerByNewSocket", "ClosePreSocket",
-    "CloseCurConnect", "SendMessage", "CallMethod", "AddEvent", "UpdateEvent", "Unload",
+    "CloseCurConnect", "SendMessage", "CallMethod", "AddEvent", "UpdateEvent", "OnInit", "Unload",
 ])]
 public partial class NetworkManager
 {

@@ -95,9 +95,8 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>Empties the queue. For the start of the Lua side: call it before "Network.Start", never
-    /// after, so the connect event of a connect made inside "Network.Start" is kept.</summary>
-    internal void DropQueuedEvents()
+    // Empties the queue (the start of the Lua side, OnInit).
+    private void DropQueuedEvents()
     {
         lock (_eventLock) netEvents.Clear();
     }

@@ -48,6 +48,14 @@ public sealed class ProtocolCollect
         totalproNum++;
     }
 
+    /// <summary>Empties the three sets: their lists, maps and counts. Native only.</summary>
+    public void Clear()
+    {
+        ClearTotal();
+        ClearSend();
+        ClearRecv();
+    }
+
     public void ClearTotal()
     {
         totalProList.Clear();

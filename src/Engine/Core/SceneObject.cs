@@ -180,6 +180,20 @@ public sealed class SceneObject : EngineObject, ISibling
         return null;
     }
 
+    /// <summary>The first live component whose class, or one of its base classes, has the short name
+    /// <paramref name="typeName"/> ("Text", "Button"); how scripts, which hold no types, find components.</summary>
+    public Component? Get(string typeName)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+                if (t.Name == typeName) return c;
+        }
+        return null;
+    }
+
     public bool TryGet<T>(out T component) where T : class
     {
         component = Get<T>()!;

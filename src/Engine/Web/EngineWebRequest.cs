@@ -34,6 +34,7 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
     private readonly WebForm? _form;
     private readonly CancellationTokenSource _abort = new();
     private TimeSpan _timeout = DefaultTimeout;
+    private long _maxBytes = -1;
     private volatile bool _done;
     private bool _sent;
     private byte[] _bytes = [];
@@ -75,6 +76,19 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
             if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "a time limit must be positive");
             _timeout = value;
+        }
+    }
+
+    /// <summary>Largest reply body read, in bytes; a longer one ends the request with an error as soon as
+    /// the bound is passed, whatever its Content-Length says. -1 (the default) for none. Set it before sending.</summary>
+    public long MaxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            if (_sent) throw new InvalidOperationException("the size bound is set before the request is sent");
+            if (value < -1) throw new ArgumentOutOfRangeException(nameof(value), value, "a size bound is 0 or more, or -1 for none");
+            _maxBytes = value;
         }
     }
 
@@ -180,8 +194,13 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
         {
             using var request = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
             if (_form is not null) request.Content = _form.ToContent();
-            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
-            _bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            if (_maxBytes < 0) _bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            else
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+                _bytes = await ReadBoundedAsync(body, linked.Token).ConfigureAwait(false);
+            }
             _status = (int)response.StatusCode;
             if (_status >= 400)
                 _error = string.Create(CultureInfo.InvariantCulture, $"HTTP/{response.Version} {_status} {response.ReasonPhrase}");
@@ -204,13 +223,19 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, _host.ShutdownToken, timeout?.Token ?? default);
         try
         {
-            _bytes = await File.ReadAllBytesAsync(path, linked.Token).ConfigureAwait(false);
+            if (_maxBytes < 0) _bytes = await File.ReadAllBytesAsync(path, linked.Token).ConfigureAwait(false);
+            else
+            {
+                await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+                _bytes = await ReadBoundedAsync(file, linked.Token).ConfigureAwait(false);
+            }
         }
         catch (Exception e)
         {
             _bytes = [];
             _error = e switch
             {
+                ReplyTooLargeException => e.Message,
                 FileNotFoundException or DirectoryNotFoundException => $"file not found: {path}",
                 IOException or UnauthorizedAccessException => $"file could not be read: {path}: {e.Message}",
                 _ => Describe(e, timeout),
@@ -221,6 +246,22 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
             Finish();
         }
     }
+
+    // Reads at most MaxBytes; one byte more ends the read: the size is learnt by counting, not from a header.
+    private async Task<byte[]> ReadBoundedAsync(Stream body, CancellationToken cancel)
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[16384];
+        while (true)
+        {
+            int n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false);
+            if (n == 0) return kept.ToArray();
+            if (kept.Length + n > _maxBytes) throw new ReplyTooLargeException($"the reply is larger than {_maxBytes} bytes");
+            kept.Write(buffer, 0, n);
+        }
+    }
+
+    private sealed class ReplyTooLargeException(string message) : IOException(message);
 
     private CancellationTokenSource? MakeTimeoutSource() =>
         _timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : new CancellationTokenSource(_timeout, _host.Clock);
@@ -234,7 +275,7 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
                 return string.Create(CultureInfo.InvariantCulture, $"request timed out after {_timeout.TotalSeconds:0.###} s");
             return "request cancelled: the engine is shutting down";
         }
-        return e is HttpRequestException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        return e is HttpRequestException or ReplyTooLargeException ? e.Message : $"{e.GetType().Name}: {e.Message}";
     }
 
     private void Finish()

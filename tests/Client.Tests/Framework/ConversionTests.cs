@@ -99,6 +99,20 @@ public sealed class ConversionTests
         Assert.Equal(expected, Util.CombineInt64(a, b));
     }
 
+    // Lua passes plain numbers: a negative one stands for its unsigned 32-bit pattern.
+    [Theory]
+    [InlineData("-1, 0", 4294967295L)]
+    [InlineData("0, -1", -4294967296L)]
+    [InlineData("-1, -1", -1L)]
+    [InlineData("-2147483648, 1", 0x1_8000_0000L)]
+    [InlineData("0, 2147483648", long.MinValue)]
+    [InlineData("1, 2", 0x2_0000_0001L)]
+    public void CombineInt64_from_Lua_takes_each_number_as_unsigned_32_bit(string args, long expected)
+    {
+        using var lua = new Net.NetTestLua();
+        Assert.Equal((double)expected, lua.Eval<double>($"Util.CombineInt64({args})"));
+    }
+
     [Theory]
     [InlineData("", true, false)]
     [InlineData("0123", true, true)]

@@ -235,19 +235,19 @@ public class ByteBufferTests
     }
 }
 
-/// <summary>Cases that set the process-wide hooks of <see cref="ByteBuffer"/>.</summary>
-[Collection(ByteBufferHooksCollection.Name)]
-public sealed class ByteBufferHookTests : IDisposable
+/// <summary>Cases that read <see cref="FrameworkX.AppConst"/>'s flags and write to the debug log.</summary>
+[Collection(ClientStaticsCollection.Name)]
+public sealed class ByteBufferFlagTests : IDisposable
 {
-    private readonly List<string> _errors = new();
+    private const string EmptyMessageWarning = "警告：空的消息，请对应的服务器不要发过来啊！连消息长度都没有！没办法解析，而且没有必要发过来。\n";
 
-    public ByteBufferHookTests()
-    {
-        ByteBufferHooks.Reset();
-        ByteBufferHooks.LogError = text => { lock (_errors) _errors.Add(text); };
-    }
+    private readonly ClientTestHost _t = new();
 
-    public void Dispose() => ByteBufferHooks.Reset();
+    public ByteBufferFlagTests() => FrameworkX.AppConst.CanDebug = true;
+
+    public void Dispose() => _t.Dispose();
+
+    private List<string> Errors => _t.Log.Lines(Velmoranth.Engine.LogLevel.Error).ToList();
 
     [Fact]
     public void ReadInt_returns_the_body_length_without_reading_and_ReadBuffer_the_body()
@@ -258,24 +258,31 @@ public sealed class ByteBufferHookTests : IDisposable
         Assert.Equal(10, b.ReadInt());
         Assert.Equal(body, b.ReadBuffer());
         Assert.Empty(b.ReadBuffer()); // protocol testing is off: the body was consumed
-        Assert.Empty(_errors);
+        Assert.Empty(Errors);
     }
 
-    [Fact]
-    public void With_protocol_testing_on_every_ReadBuffer_returns_the_same_body()
+    [Theory]
+    [InlineData(true, "0123456789")]
+    [InlineData(false, "")]
+    public void A_second_ReadBuffer_from_Lua_gives_the_body_again_only_while_AppConst_CanTestProtocol_is_on(bool testing, string second)
     {
-        ByteBufferHooks.CanTestProtocol = () => true;
-        var body = Encoding.ASCII.GetBytes("0123456789");
-        var b = new ByteBuffer(body) { iServerDataLength = 10 };
-        Assert.Equal(body, b.ReadBuffer());
-        Assert.Equal(body, b.ReadBuffer());
+        using var lua = new NetTestLua();
+        lua.Run($"""
+            AppConst.CanTestProtocol = {(testing ? "true" : "false")}
+            local b = ByteBuffer.New("0123456789")
+            b.iServerDataLength = 10
+            first, second = b:ReadBuffer(), b:ReadBuffer()
+            """);
+        Assert.Equal(testing, FrameworkX.AppConst.CanTestProtocol);
+        Assert.Equal("0123456789", lua.Eval<string>("first"));
+        Assert.Equal(second, lua.Eval<string>("second"));
     }
 
     [Theory]
     [InlineData("write")]
     [InlineData("empty")]
     [InlineData("short")]
-    public void ReadInt_without_an_integer_logs_the_warning_and_gives_0(string kind)
+    public void ReadInt_without_an_integer_writes_the_warning_to_the_debug_log_and_gives_0(string kind)
     {
         var b = kind switch
         {
@@ -284,16 +291,25 @@ public sealed class ByteBufferHookTests : IDisposable
             _ => new ByteBuffer([1, 2, 3]),
         };
         Assert.Equal(0, b.ReadInt());
-        var line = Assert.Single(_errors);
-        Assert.StartsWith("警告：空的消息，请对应的服务器不要发过来啊！连消息长度都没有！没办法解析，而且没有必要发过来。\n", line);
-        Assert.True(line.Length > 60, "the error's full text follows the warning");
+        var line = Assert.Single(Errors);
+        Assert.StartsWith(EmptyMessageWarning, line);
+        Assert.True(line.Length > EmptyMessageWarning.Length + 20, "the error's full text follows the warning");
+    }
+
+    [Fact]
+    public void The_debug_log_stays_silent_while_AppConst_CanDebug_is_off()
+    {
+        FrameworkX.AppConst.CanDebug = false;
+        Assert.Equal(0, new ByteBuffer().ReadInt());
+        Assert.Empty(new ByteBuffer { iServerDataLength = 4 }.ReadBuffer());
+        Assert.Empty(Errors);
     }
 
     [Fact]
     public void ReadInt_reads_an_integer_when_no_body_length_is_set()
     {
         Assert.Equal(0x04030201, new ByteBuffer([1, 2, 3, 4]).ReadInt());
-        Assert.Empty(_errors);
+        Assert.Empty(Errors);
     }
 
     [Theory]
@@ -304,13 +320,45 @@ public sealed class ByteBufferHookTests : IDisposable
         var b = new ByteBuffer { iServerDataLength = bodyLength };
         b.WriteInt(3);
         Assert.Empty(b.ReadBuffer());
-        Assert.Equal(errorLines, _errors.Count);
+        Assert.Equal(errorLines, Errors.Count);
         Assert.Equal("03000000", ByteBufferTests.Hex(b.ToBytes()));
     }
-}
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ByteBufferHooksCollection
-{
-    public const string Name = "ByteBuffer hooks";
+    // A script may set any body length: only what remains is read (and allocated); a negative one is a
+    // failed read, which ReadBytes raises and ReadBuffer turns into a debug-log line and an empty string.
+    [Theory]
+    [InlineData(int.MaxValue, 0, "0123456789", "")]
+    [InlineData(1 << 30, 0, "0123456789", "")]
+    [InlineData(int.MaxValue, 4, "456789", "")]
+    [InlineData(-1, 0, "", "negative")]
+    [InlineData(int.MinValue, 4, "", "negative")]
+    public void The_body_length_a_script_sets_never_reads_past_what_remains(int length, int skip, string expected, string error)
+    {
+        using var lua = new NetTestLua();
+        lua.Run($"""
+            local function make()
+                local b = ByteBuffer.New("0123456789")
+                for i = 1, {skip} do b:ReadByte() end
+                b.iServerDataLength = {length}
+                return b
+            end
+            viaBuffer = make():ReadBuffer()
+            local b = make()
+            okBytes, viaBytes = pcall(function() return b:ReadBytes() end)
+            okAfter, afterFailure = pcall(function() return b:ReadByte() end)
+            """);
+        Assert.Equal(expected, lua.Eval<string>("viaBuffer"));
+        if (error == "")
+        {
+            Assert.True(lua.Eval<bool>("okBytes"));
+            Assert.Equal(expected, lua.Eval<string>("viaBytes"));
+            Assert.Empty(Errors);
+            return;
+        }
+        Assert.False(lua.Eval<bool>("okBytes"));
+        Assert.True(lua.Eval<bool>("okAfter"));
+        Assert.Contains("negative", lua.Eval<string>("viaBytes"));
+        Assert.Equal((int)'0' + skip, lua.Eval<int>("afterFailure")); // the failed read consumed nothing
+        Assert.Contains(error, Assert.Single(Errors));
+    }
 }

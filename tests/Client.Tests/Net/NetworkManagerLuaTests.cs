@@ -129,6 +129,25 @@ public class NetworkManagerLuaTests
         Assert.Equal("100001,100002,100003,100004", lua.Eval<string>("table.concat(ids, ',')"));
     }
 
+    [Fact]
+    public void OnInit_from_Lua_drops_the_events_queued_before_it_and_keeps_those_queued_inside_Network_Start()
+    {
+        var (h, lua) = Make();
+        using var _ = h;
+        using var __ = lua;
+        NetworkManager.AddEvent(7, new ByteBuffer());   // before Lua took over
+        lua.Run("""
+            got = {}
+            function Network.Start() NetworkManager.AddEvent(8, ByteBuffer.New()) end
+            function Network.OnSocket(id) got[#got + 1] = id end
+            LuaHelper.GetNetManager():OnInit()
+            """);
+
+        h.Manager.UpdateEvent();
+
+        Assert.Equal("8", lua.Eval<string>("table.concat(got, ',')"));
+    }
+
     public static TheoryData<string, string, string, string> Logins => new()
     {
         // where the address comes from, account, role name asked for, role name given
@@ -162,8 +181,8 @@ public class NetworkManagerLuaTests
             function Network.OnSocket(id, buffer) NetLogin.OnSocket(id, buffer) end
             """);
 
-        // what the manager's start does: the connect made here must not be lost
-        NetworkManager.CallLua("Network", "Start", []);
+        // the connect made inside "Network.Start" must not be lost
+        h.Manager.OnInit();
         Assert.True(h.DrainUntil(() => lua.Eval<string>("NetLogin.state") == "in game"), "state: " + lua.Eval<string>("NetLogin.state"));
 
         Assert.Equal(expectedRole, lua.Eval<string>("NetLogin.roleName"));

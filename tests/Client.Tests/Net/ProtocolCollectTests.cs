@@ -28,6 +28,22 @@ public sealed class ProtocolCollectTests : IDisposable
     }
 
     [Fact]
+    public void Lua_records_through_Util_and_a_malformed_line_is_a_script_error()
+    {
+        using var lua = new NetTestLua();
+        lua.Run("""
+            Util.AddTestProtocol("1|1001|login reply|ok")
+            Util.AddSendProtocol("2|1001|login|player")
+            ok, err = pcall(Util.AddSendProtocol, "3|1002|no body")
+            """);
+
+        Assert.Equal((1, 1, 2), (P.recvproNum, P.sendProNum, P.totalproNum));
+        Assert.Equal(["1|1001|login reply|ok", "2|1001|login|player"], P.totalProList);
+        Assert.False(lua.Eval<bool>("ok"));
+        Assert.Contains("four fields", lua.Eval<string>("err"));
+    }
+
+    [Fact]
     public void The_same_line_twice_is_listed_twice_and_kept_once_by_its_text()
     {
         Util.AddTestProtocol("3|1004|enter|角色");
@@ -74,7 +90,8 @@ public sealed class ProtocolCollectTests : IDisposable
     [InlineData("total")]
     [InlineData("send")]
     [InlineData("recv")]
-    public void Each_clear_empties_only_its_set(string which)
+    [InlineData("all")]
+    public void Each_clear_empties_only_its_set_and_Clear_all_three(string which)
     {
         Util.AddTestProtocol("1|10|r|x");
         Util.AddSendProtocol("2|20|s|y");
@@ -83,7 +100,8 @@ public sealed class ProtocolCollectTests : IDisposable
         {
             case "total": P.ClearTotal(); break;
             case "send": P.ClearSend(); break;
-            default: P.ClearRecv(); break;
+            case "recv": P.ClearRecv(); break;
+            default: P.Clear(); break;
         }
 
         (int Count, int Listed, int ByLine, int ByCmd) Of(int n, List<string> l, Dictionary<string, ProtocolStruct> d, Dictionary<int, List<ProtocolStruct>> c) =>
@@ -91,8 +109,8 @@ public sealed class ProtocolCollectTests : IDisposable
         var total = Of(P.totalproNum, P.totalProList, P.totalProDict, P.totalProIndexDict);
         var send = Of(P.sendProNum, P.sendProList, P.sendProDict, P.sendProIndexDict);
         var recv = Of(P.recvproNum, P.recvProList, P.recvProDict, P.recvProIndexDict);
-        Assert.Equal(which == "total" ? (0, 0, 0, 0) : (2, 2, 2, 2), total);
-        Assert.Equal(which == "send" ? (0, 0, 0, 0) : (1, 1, 1, 1), send);
-        Assert.Equal(which == "recv" ? (0, 0, 0, 0) : (1, 1, 1, 1), recv);
+        Assert.Equal(which is "total" or "all" ? (0, 0, 0, 0) : (2, 2, 2, 2), total);
+        Assert.Equal(which is "send" or "all" ? (0, 0, 0, 0) : (1, 1, 1, 1), send);
+        Assert.Equal(which is "recv" or "all" ? (0, 0, 0, 0) : (1, 1, 1, 1), recv);
     }
 }

@@ -75,6 +75,19 @@ public sealed class RetireAndUnloadTests
         Assert.True(kit.Store.HasAssetBundle("ui/font.ab"));
     }
 
+    [Fact]
+    public void The_updaters_clean_up_retires_the_loaded_bundles_but_the_font()
+    {
+        using var kit = KitWithLoaded(out _);
+        var op = new FrameworkX.UpdateOperation(kit.Store, new Update.RecordingFlow(), new FrameworkX.UpdateSettings());
+
+        op.CleanTempResources();
+
+        Assert.True(kit.Store.HasAssetBundle("ui/font.ab"));
+        Assert.Equal(["model/hero.ab", "ui/bag.ab", "ui/common.ab"], kit.Store.RetiredBundles.Keys.Order(StringComparer.Ordinal));
+        Assert.Null(kit.Store.Manifest);
+    }
+
     [Theory]
     [InlineData("UnloadAB", "ui/bag", false, true)]
     [InlineData("UnloadAB", "ui/bag.ab", true, true)]

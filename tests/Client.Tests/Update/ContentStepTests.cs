@@ -47,10 +47,11 @@ public class ContentStepTests
         public void Dispose() => Server.Dispose();
     }
 
-    private static UpdateFixture Fixture(Content content, double stallSeconds = 5, NetworkReachability net = NetworkReachability.LocalAreaNetwork, bool updateRes = true)
+    private static UpdateFixture Fixture(Content content, double stallSeconds = 5, NetworkReachability net = NetworkReachability.LocalAreaNetwork,
+        bool updateRes = true, long maxBytes = 1 << 20)
     {
-        var f = new UpdateFixture(new UpdateSettings { DownloadStallTimeout = TimeSpan.FromSeconds(stallSeconds) },
-            new DeviceInfo { Reachability = net, ProcessorCount = 4 });
+        var settings = new UpdateSettings { DownloadStallTimeout = TimeSpan.FromSeconds(stallSeconds), MaxRecordBytes = maxBytes, MaxFileBytes = maxBytes };
+        var f = new UpdateFixture(settings, new DeviceInfo { Reachability = net, ProcessorCount = 4 });
         f.Op.remoteVersionInfo = content.Record(updateRes);
         return f;
     }
@@ -59,6 +60,17 @@ public class ContentStepTests
     {
         f.Owner.StartTask(f.Op.ContrastResource());
         f.RunUntil(() => f.Flow.Ended);
+    }
+
+    /// <summary>Every entry of the local list (the first of its path) is on disk with the listed digest.</summary>
+    private static void AssertListDescribesDisk(UpdateFixture f)
+    {
+        f.Op.FillLocal(f.ReadBundle("files.txt"));
+        foreach (var entry in f.Op.m_dicLocal.Values)
+        {
+            Assert.True(File.Exists(f.Bundle + entry.m_strPath), entry.m_strPath + " is listed but missing");
+            Assert.True(entry.m_strMd5 == MD5.md5file(f.Bundle + entry.m_strPath), entry + " does not describe the file on disk");
+        }
     }
 
     [Fact]
@@ -143,14 +155,15 @@ public class ContentStepTests
     }
 
     [Fact]
-    public void A_wrong_digest_keeps_the_old_file_and_the_list_while_the_others_arrive()
+    public void A_wrong_digest_keeps_the_old_file_and_its_line_while_the_others_arrive_and_are_listed()
     {
         using var c = new Content();
         var lines = new[] { c.Add("1.ab", "one"), c.Add("2.ab", "two"), c.Add("3.ab", "three"), c.Add("4.ab", "four") };
         c.List = string.Join("\n", lines);
         c.Files["2.ab"] = Encoding.UTF8.GetBytes("corrupted");
         using var f = Fixture(c);
-        f.WriteBundle("files.txt", "2.ab|0");
+        var oldLine = "2.ab|" + MD5.md5string("old two");
+        f.WriteBundle("files.txt", oldLine);
         f.WriteBundle("2.ab", "old two");
 
         Contrast(f);
@@ -158,9 +171,20 @@ public class ContentStepTests
         Assert.Equal(["E"], f.Flow.Calls);
         Assert.Equal("2.ab", f.Flow.FailedEntry!.m_strPath);
         Assert.Equal("old two", f.ReadBundle("2.ab"));
-        Assert.Equal("2.ab|0", f.ReadBundle("files.txt"));
         Assert.Equal(["1.ab", "2.ab", "3.ab", "4.ab", "files.txt"], f.BundleFiles());
         Assert.True(f.Log.Contains("md5校验错误:" + c.Server.Url("/c/2.ab"), LogLevel.Error));
+        // The files that arrived are listed; the one that failed keeps its old line.
+        Assert.Equal(string.Join("\n", oldLine, lines[0], lines[2], lines[3]), f.ReadBundle("files.txt"));
+        AssertListDescribesDisk(f);
+
+        // "重新加载" with the file mended: only it is fetched again.
+        c.Files["2.ab"] = Encoding.UTF8.GetBytes("two");
+        f.Flow.Clear();
+        Contrast(f);
+        Assert.Equal(["OnResourceInited"], f.Flow.Calls);
+        Assert.Equal([1, 2, 1, 1], Enumerable.Range(1, 4).Select(i => c.Server.CountOf($"/c/{i}.ab")));
+        AssertListDescribesDisk(f);
+        Assert.Equal("two", f.ReadBundle("2.ab"));
     }
 
     [Theory]
@@ -181,8 +205,59 @@ public class ContentStepTests
         Assert.Equal("slow.ab", f.Flow.FailedEntry!.m_strPath);
         Assert.Equal("old", f.ReadBundle("slow.ab"));
         Assert.Equal("fine", f.ReadBundle("ok.ab"));
-        Assert.Equal("slow.ab|0", f.ReadBundle("files.txt"));
+        Assert.Equal("slow.ab|0\n" + c.List.Split('\n')[0], f.ReadBundle("files.txt"));
         Assert.True(f.Log.Contains("stalled", LogLevel.Error));
+    }
+
+    // Far more than the socket buffers hold, so a client that stops reading is seen to stop.
+    private const long Oversized = 64L << 20;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_list_over_the_bound_shows_box_C_without_being_read_whole(bool withLength)
+    {
+        using var c = new Content();
+        var entry = c.Add("a.ab", "a");
+        // A list the record vouches for: one entry and a flood of empty lines.
+        var huge = LoopbackServer.Reply.Long(entry, Oversized, "", withLength);
+        c.Special["files.txt"] = () => huge;
+        using var f = Fixture(c);
+        f.Op.remoteVersionInfo!.filesMD5 = huge.Md5();
+        f.WriteBundle("files.txt", "");
+
+        Contrast(f);
+
+        Assert.Equal(["C"], f.Flow.Calls);
+        Assert.True(f.Log.Contains("larger than 1048576 bytes", LogLevel.Error), string.Join("\n", f.Log.Lines()));
+        Assert.True(c.Server.BodyBytesSent < Oversized / 2, c.Server.BodyBytesSent + " bytes were sent");
+        Assert.Equal(0, c.Server.CountOf("/c/a.ab"));
+        Assert.Equal(["files.txt"], f.BundleFiles());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_over_the_bound_fails_the_pass_with_box_E_and_leaves_nothing_of_it(bool withLength)
+    {
+        using var c = new Content();
+        var huge = LoopbackServer.Reply.Long("", Oversized, "", withLength);
+        c.Special["big.ab"] = () => huge;
+        var bigLine = "big.ab|" + huge.Md5();
+        c.List = c.Add("ok.ab", "fine") + "\n" + bigLine;
+        using var f = Fixture(c);
+        f.WriteBundle("files.txt", "big.ab|" + MD5.md5string("old"));
+        f.WriteBundle("big.ab", "old");
+
+        Contrast(f);
+
+        Assert.Equal(["E"], f.Flow.Calls);
+        Assert.Equal("big.ab", f.Flow.FailedEntry!.m_strPath);
+        Assert.True(f.Log.Contains("larger than 1048576 bytes", LogLevel.Error), string.Join("\n", f.Log.Lines()));
+        Assert.True(c.Server.BodyBytesSent < Oversized / 2, c.Server.BodyBytesSent + " bytes were sent");
+        Assert.Equal("old", f.ReadBundle("big.ab"));
+        Assert.Equal(["big.ab", "files.txt", "ok.ab"], f.BundleFiles());
+        AssertListDescribesDisk(f);
     }
 
     [Fact]
@@ -219,24 +294,30 @@ public class ContentStepTests
     }
 
     [Fact]
-    public void Stopping_mid_transfer_leaves_no_target_half_written()
+    public void Mid_pass_and_after_a_stop_the_list_describes_the_disk_and_no_target_is_half_written()
     {
         using var c = new Content();
         var lines = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
             var path = $"big{i}.ab";
             lines.Add(c.Add(path, new byte[100000]));
             c.Special[path] = () => new LoopbackServer.Reply(200, new byte[100000], 30000);
         }
+        var small = c.Add("small.ab", "new small");
+        lines.Add(small);
         c.List = string.Join("\n", lines);
         using var f = Fixture(c, stallSeconds: 30);
-        f.WriteBundle("files.txt", "big0.ab|0");
+        f.WriteBundle("files.txt", "big0.ab|" + MD5.md5string("old") + "\nsmall.ab|" + MD5.md5string("old small"));
         f.WriteBundle("big0.ab", "old");
+        f.WriteBundle("small.ab", "old small");
 
         f.Owner.StartTask(f.Op.ContrastResource());
-        f.RunUntil(() => c.Server.Stalled == 4);
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(File.Exists(f.Bundle + $"big{i}.ab.tmp")));
+        f.RunUntil(() => c.Server.Stalled == 3 && f.ReadBundle("small.ab") == "new small");
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(File.Exists(f.Bundle + $"big{i}.ab.tmp")));
+        AssertListDescribesDisk(f);
+        f.RunUntil(() => f.ReadBundle("files.txt").Split('\n').Contains(small));
+        AssertListDescribesDisk(f);
         var pass = f.Op.CurrentPass!;
         f.Op.StopDownload();
         f.Host.RunFrames(3);
@@ -244,8 +325,9 @@ public class ContentStepTests
         Assert.True(pass.IsFinished);
         Assert.False(pass.Succeeded);
         Assert.Equal("old", f.ReadBundle("big0.ab"));
-        Assert.Equal("big0.ab|0", f.ReadBundle("files.txt"));
-        Assert.All(f.BundleFiles().Where(p => p != "big0.ab" && p != "files.txt"), p => Assert.EndsWith(".tmp", p));
+        AssertListDescribesDisk(f);
+        Assert.Contains(small, f.ReadBundle("files.txt").Split('\n'));
+        Assert.All(f.BundleFiles().Where(p => p is not ("big0.ab" or "small.ab" or "files.txt")), p => Assert.EndsWith(".tmp", p));
         Assert.DoesNotContain("OnResourceInited", f.Flow.Calls);
     }
 

@@ -83,11 +83,12 @@ public class DownloaderTests
     }
 
     [Fact]
-    public void Speed_is_the_bytes_of_the_last_sample_of_a_second()
+    public void Speed_is_the_rate_so_far_until_the_first_second_then_the_rate_of_each_sample()
     {
         var payload = new byte[1 << 20];
         using var server = LoopbackServer.Files(new Dictionary<string, byte[]> { ["/f"] = payload });
         using var host = new ClientTestHost();
+        host.Host.RunFrame(5f);          // the pass starts long after start-up
         var d = new MultithreadingDownload(host.Host);
         d.Run();
         var file = Path.Combine(host.Paths.PersistentDataPath, "f");
@@ -97,12 +98,18 @@ public class DownloaderTests
             Assert.Equal(0f, d.GetDownloadSpeed());
             Assert.True(d.Download(0, server.Url("/f"), file, out var error), error);
             Assert.Equal(payload.Length, d.BytesReceived);
-            d.Update();                  // less than a second since start-up: no sample yet
+            d.Update();                  // no time has passed since the workers started
             Assert.Equal(0f, d.GetDownloadSpeed());
-            host.Host.RunFrame(1.5f);
-            d.Update();
+            host.Host.RunFrame(0.5f);
+            d.Update();                  // before the first sample: 1 MiB in half a second
+            Assert.Equal(2f, d.GetDownloadSpeed());
+            host.Host.RunFrame(0.5f);
+            d.Update();                  // the first sample, a second after the start
             Assert.Equal(1f, d.GetDownloadSpeed());
-            host.Host.RunFrame(1.5f);
+            host.Host.RunFrame(0.5f);
+            d.Update();                  // the sample stands until the next second is over
+            Assert.Equal(1f, d.GetDownloadSpeed());
+            host.Host.RunFrame(0.5f);
             d.Update();                  // an interval without data
             Assert.Equal(0f, d.GetDownloadSpeed());
         }
@@ -119,6 +126,34 @@ public class DownloaderTests
         Assert.False(MultithreadingDownload.DoDownload(3, server.Url("/missing"), file, out var error));
         Assert.Contains("404", error);
         Assert.True(host.Log.Contains("下载第3个文件,url=" + server.Url("/missing")));
+    }
+
+    /// <summary>Calls back on every log line, on the thread that writes it.</summary>
+    private sealed class LogProbe(Action<LogEntry> onLine) : ILogSink
+    {
+        public void Write(in LogEntry entry) => onLine(entry);
+    }
+
+    [Fact]
+    public void A_pass_queues_its_jobs_before_the_workers_start()
+    {
+        // Workers started on empty queues would find nothing and sleep a whole pause first.
+        var payload = new byte[1000];
+        using var server = LoopbackServer.Files(new Dictionary<string, byte[]> { ["/f"] = payload });
+        using var host = new ClientTestHost();
+        var bundle = host.Paths.PersistentDataPath + "/ab/";
+        var pass = new DownloadPass([new DownloadItem(new UpdateFileInfo("f", MD5.md5bytes(payload)), server.Url("/f"), bundle + "f")], TimeSpan.FromSeconds(5), host.Host);
+        bool? freeWhenStarting = null;
+        host.Host.Log.AddSink(new LogProbe(e =>
+        {
+            if (e.Text.StartsWith("======================run", StringComparison.Ordinal)) freeWhenStarting = pass.Downloader!.IsFree();
+        }));
+
+        pass.Begin();
+        Assert.True(host.Host.RunUntil(pass.Poll, TimeSpan.FromSeconds(10)));
+
+        Assert.False(freeWhenStarting);
+        Assert.True(pass.Succeeded);
     }
 
     [Fact]
@@ -140,7 +175,7 @@ public class DownloaderTests
 
         Assert.Equal(Environment.CurrentManagedThreadId, reportedOn);
         Assert.True(pass.Succeeded);
-        Assert.Equal(new DownloadProgress(0, 3, 0, 0), frames[0]);
+        Assert.Equal(3, frames[0].Total);
         Assert.Equal(3, pass.Progress.Done);
         Assert.Equal(60003, pass.Progress.BytesReceived);
         Assert.True(frames.Zip(frames.Skip(1)).All(p => p.First.Done <= p.Second.Done));

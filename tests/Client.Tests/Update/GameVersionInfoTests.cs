@@ -22,6 +22,29 @@ public class GameVersionInfoTests
         Assert.NotEmpty(error);
     }
 
+    // <hi> and <lo> stand for a lone high and low surrogate character (test data cannot carry them as text).
+    [Theory]
+    [InlineData("{\"code_version\":\"1\",\"describute\":\"<hi>\"}", "lone surrogate at character 34")]
+    [InlineData("{\"code_version\":\"<lo>1\"}", "lone surrogate at character 17")]
+    [InlineData("{\"code_version\":\"1\"}<hi>", "lone surrogate at character 20")]
+    [InlineData("{\"code_version\":\"\\uD800\"}", "\\u escape that is not valid UTF-16 in the value of code_version")]
+    [InlineData("{\"code_version\":\"1\",\"info\":\"a\\uDC00\"}", "\\u escape that is not valid UTF-16 in the value of info")]
+    [InlineData("{\"code_version\":\"1\",\"\\uD800x\":1}", "\\u escape that is not valid UTF-16 in the name of member 2")]
+    public void Text_that_is_not_valid_UTF16_is_no_record_and_says_why(string text, string reason)
+    {
+        text = text.Replace("<hi>", "\uD800").Replace("<lo>", "\uDC00");
+        Assert.Null(GameVersionInfo.Parse(text, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_bad_escape_in_a_member_the_record_does_not_read_is_ignored_like_the_member()
+    {
+        var info = GameVersionInfo.Parse("{\"code_version\":\"1\",\"extra\":\"\\uD800\",\"more\":[\"\\uDC00\"]}", out var error);
+        Assert.Equal("1", info?.code_version);
+        Assert.Equal("", error);
+    }
+
     [Fact]
     public void Record_reads_by_member_name_and_writes_every_member_in_order()
     {

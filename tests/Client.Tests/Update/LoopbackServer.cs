@@ -16,6 +16,41 @@ public sealed class LoopbackServer : IDisposable
         public static Reply Text(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
         public static Reply Bytes(byte[] body) => new(200, body);
         public static readonly Reply NotFound = Text("not found", 404);
+
+        /// <summary>A long body made as it is sent: <paramref name="head"/>, <paramref name="filler"/> bytes of
+        /// <see cref="FillByte"/>, <paramref name="tail"/>; with or without a Content-Length.</summary>
+        public static Reply Long(string head, long filler, string tail, bool withLength) =>
+            new(200, Encoding.UTF8.GetBytes(head)) { Filler = filler, Tail = Encoding.UTF8.GetBytes(tail), NoLength = !withLength };
+
+        public const byte FillByte = (byte)'\n';
+
+        /// <summary>Bytes of <see cref="FillByte"/> sent after <see cref="Body"/>, then <see cref="Tail"/>.</summary>
+        public long Filler { get; init; }
+
+        public byte[] Tail { get; init; } = [];
+
+        /// <summary>No Content-Length: the body ends when the connection closes.</summary>
+        public bool NoLength { get; init; }
+
+        public long Length => Body.Length + Filler + Tail.Length;
+
+        /// <summary>The MD5 digest of the whole body, computed piece by piece.</summary>
+        public string Md5()
+        {
+            using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            md5.AppendData(Body);
+            var chunk = FillerChunk();
+            for (long left = Filler; left > 0; left -= chunk.Length) md5.AppendData(chunk, 0, (int)Math.Min(left, chunk.Length));
+            md5.AppendData(Tail);
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
+        }
+
+        internal static byte[] FillerChunk()
+        {
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, FillByte);
+            return chunk;
+        }
     }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -24,6 +59,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly List<TcpClient> _open = new();
     private readonly List<string> _requests = new();
     private int _stalled;
+    private long _bodyBytesSent;
 
     /// <param name="handler">Request target (path and query) -> reply.</param>
     public LoopbackServer(Func<string, Reply?> handler)
@@ -49,6 +85,9 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>Requests whose path (query dropped) is <paramref name="path"/>.</summary>
     public int CountOf(string path) => Requests.Count(r => PathOf(r) == path);
+
+    /// <summary>Body bytes handed to the connections so far (a peer that stops reading stops this count).</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
 
     /// <summary>Connections now held open without (the rest of) an answer.</summary>
     public int Stalled => Volatile.Read(ref _stalled);
@@ -102,8 +141,15 @@ public sealed class LoopbackServer : IDisposable
                 await Hold();
                 return;
             }
-            var header = $"HTTP/1.1 {reply.Status} {(reply.Status == 200 ? "OK" : "Error")}\r\nContent-Type: application/octet-stream\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+            var length = reply.NoLength ? "" : $"Content-Length: {reply.Length}\r\n";
+            var header = $"HTTP/1.1 {reply.Status} {(reply.Status == 200 ? "OK" : "Error")}\r\nContent-Type: application/octet-stream\r\n{length}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
+            if (reply.Filler > 0 || reply.Tail.Length > 0)
+            {
+                await SendLong(stream, reply);
+                client.Close();
+                return;
+            }
             if (reply.StallAfter is int n && n < reply.Body.Length)
             {
                 await stream.WriteAsync(reply.Body.AsMemory(0, n), _stop.Token);
@@ -117,6 +163,21 @@ public sealed class LoopbackServer : IDisposable
         catch (Exception) when (_stop.IsCancellationRequested) { }
         catch (IOException) { }
         catch (SocketException) { }
+    }
+
+    private async Task SendLong(NetworkStream stream, Reply reply)
+    {
+        await Send(stream, reply.Body);
+        var chunk = Reply.FillerChunk();
+        for (long left = reply.Filler; left > 0; left -= chunk.Length)
+            await Send(stream, chunk.AsMemory(0, (int)Math.Min(left, chunk.Length)));
+        await Send(stream, reply.Tail);
+    }
+
+    private async Task Send(NetworkStream stream, ReadOnlyMemory<byte> bytes)
+    {
+        await stream.WriteAsync(bytes, _stop.Token);
+        Interlocked.Add(ref _bodyBytesSent, bytes.Length);
     }
 
     private async Task Hold()

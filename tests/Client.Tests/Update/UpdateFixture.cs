@@ -26,6 +26,9 @@ public sealed class RecordingFlow : IUpdateFlow
     /// <summary>True once the updater reached an end: a box, a hand-back or the content being current.</summary>
     public bool Ended => _calls.Any(c => c is "A" or "B" or "C" or "D" or "E" or "ShowUpdateResource" or "StartRun" or "PanelAndStartRun" or "OnResourceInited");
 
+    /// <summary>Forgets the calls so far (before a retry).</summary>
+    public void Clear() => _calls.Clear();
+
     public void ShowDownVersionError() => _calls.Add("A");
     public void ShowUpdateBigVersion() => _calls.Add("B");
     public void ShowUpdateResource() => _calls.Add("ShowUpdateResource");

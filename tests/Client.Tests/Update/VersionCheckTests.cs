@@ -72,6 +72,28 @@ public class VersionCheckTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_record_over_the_bound_fails_its_endpoint_without_being_read_whole(bool withLength)
+    {
+        // A record the parser would take, made huge by white space; far more than the socket buffers hold.
+        const long filler = 64L << 20;
+        var record = Record(code: "9");
+        var huge = LoopbackServer.Reply.Long(record[..^1], filler, "}", withLength);
+        using var big = new LoopbackServer(_ => huge);
+        using var f = new UpdateFixture(new UpdateSettings { VersionEndpoints = [big.Url(Path)], MaxRecordBytes = 65536 });
+        f.WritePackage("game_version.txt", Record());
+
+        RunCheck(f);
+
+        Assert.Equal(["A"], f.Flow.Calls);
+        var failure = Assert.Single(f.Log.Lines(LogLevel.Error), l => l.StartsWith("load url error! > "));
+        Assert.Contains("larger than 65536 bytes", failure);
+        Assert.True(big.BodyBytesSent < filler / 2, big.BodyBytesSent + " bytes were sent");
+        Assert.Null(f.Op.remoteVersionInfo);
+    }
+
+    [Theory]
     [InlineData("1.0", "1", "1.0", "1", "StartRun")]
     [InlineData("1.0", "1", "1.0", "2", "ShowUpdateResource")]
     [InlineData("1.0", "1", "1.0.0", "1", "B")]

@@ -44,13 +44,16 @@ public class VersionQueryTests
     }
 
     [Fact]
-    public void Endpoint_setting_accepts_the_mirror_placeholder()
+    public void Update_settings_are_read_from_the_client_settings()
     {
         var s = ClientSettings.Load(["--versionEndpoints=https://ver{mirror}.example/version/check_version.php,http://127.0.0.1:1/v"]);
         Assert.Equal("https://ver{mirror}.example/version/check_version.php", s.VersionEndpoints[0]);
-        var u = UpdateSettings.From(ClientSettings.Load(["--contentBaseUrl=http://127.0.0.1:9/content", "--downloadStallTimeout=2.5"]));
+        var u = UpdateSettings.From(ClientSettings.Load(["--contentBaseUrl=http://127.0.0.1:9/content", "--downloadStallTimeout=2.5",
+            "--maxRecordBytes=2048", "--maxFileBytes=4096"]));
         Assert.Equal("http://127.0.0.1:9/content/", u.ContentBase(new GameVersionInfo { res_web_url = "http://127.0.0.1:1/other/" }));
         Assert.Equal(TimeSpan.FromSeconds(2.5), u.DownloadStallTimeout);
+        Assert.Equal((2048, 4096), (u.MaxRecordBytes, u.MaxFileBytes));
         Assert.Throws<ClientSettingsException>(() => ClientSettings.Load(["--downloadStallTimeout=0"]));
+        Assert.Throws<ClientSettingsException>(() => ClientSettings.Load(["--maxFileBytes=0"]));
     }
 }

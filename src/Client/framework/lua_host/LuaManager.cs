@@ -46,6 +46,7 @@ public class LuaManager : View
         LuaUIBindings.Register(lua);
         foreach (var register in s_bindingSets) register(lua);
         LuaHelper.RegisterByHand(lua);
+        Util.RegisterByHand(lua);
         LuaPrint.Register(lua);
         LuaTaskBridge.Register(lua, this);
     }

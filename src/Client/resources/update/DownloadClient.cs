@@ -27,8 +27,10 @@ internal static class DownloadClient
 
     /// <summary>Fetches <paramref name="url"/> into <paramref name="file"/> (created anew) in blocks of
     /// <paramref name="blockSize"/> bytes, reporting each block's size. Throws on any failure; a wait
-    /// for data longer than <paramref name="stallTimeout"/> fails with a <see cref="TimeoutException"/>.</summary>
-    public static async Task TransferAsync(string url, string file, int blockSize, TimeSpan stallTimeout,
+    /// for data longer than <paramref name="stallTimeout"/> fails with a <see cref="TimeoutException"/>,
+    /// a body longer than <paramref name="maxBytes"/> with an <see cref="InvalidDataException"/> before
+    /// anything past the bound is written (the bytes are counted; no header is trusted).</summary>
+    public static async Task TransferAsync(string url, string file, int blockSize, TimeSpan stallTimeout, long maxBytes,
         CancellationToken cancel, Action<int> onBlock)
     {
         using var stall = new CancellationTokenSource();
@@ -43,12 +45,15 @@ internal static class DownloadClient
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             await using var output = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.None);
             var buffer = new byte[blockSize];
+            long total = 0;
             while (true)
             {
                 stall.CancelAfter(stallTimeout);   // restarts the limit for this read
                 int n = await body.ReadAsync(buffer, linked.Token).ConfigureAwait(false);
                 if (n == 0) break;
                 onBlock(n);
+                total += n;
+                if (total > maxBytes) throw new InvalidDataException($"{url}: the file is larger than {maxBytes} bytes");
                 output.Write(buffer, 0, n);
             }
             output.Flush();

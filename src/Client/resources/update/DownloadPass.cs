@@ -14,7 +14,7 @@ public sealed record DownloadItem(UpdateFileInfo Entry, string Url, string Targe
 /// <param name="Done">Files whose transfer finished (matching or not).</param>
 /// <param name="Total">Files of the pass.</param>
 /// <param name="BytesReceived">Bytes received by the pass so far.</param>
-/// <param name="SpeedMiB">MiB received during the last speed sample (about a second).</param>
+/// <param name="SpeedMiB">MiB per second over the last speed sample (about a second), or since the pass began.</param>
 public readonly record struct DownloadProgress(int Done, int Total, long BytesReceived, float SpeedMiB);
 
 /// <summary>
@@ -29,6 +29,8 @@ public sealed class DownloadPass
     private readonly IReadOnlyList<DownloadItem> _items;
     private readonly EngineHost _host;
     private readonly TimeSpan _stallTimeout;
+    private readonly Action<DownloadItem>? _landed;
+    private readonly long _maxFileBytes;
     private MultithreadingDownload? _downloader;
     private int _downloadingNum;
     private int _succeeded;
@@ -36,10 +38,15 @@ public sealed class DownloadPass
     private DownloadItem? _failedItem;
     private string _failedReason = "";
 
-    public DownloadPass(IReadOnlyList<DownloadItem> items, TimeSpan stallTimeout, EngineHost? host = null)
+    /// <param name="maxFileBytes">Largest file fetched; a longer one fails its download.</param>
+    /// <param name="landed">Called on the worker once an item's file is in place, before the job ends.</param>
+    public DownloadPass(IReadOnlyList<DownloadItem> items, TimeSpan stallTimeout, EngineHost? host = null,
+        long maxFileBytes = UpdateSettings.DefaultMaxFileBytes, Action<DownloadItem>? landed = null)
     {
         _items = items;
         _stallTimeout = stallTimeout;
+        _maxFileBytes = maxFileBytes;
+        _landed = landed;
         _host = host ?? EngineHost.Current ?? throw new InvalidOperationException("no engine host is running");
     }
 
@@ -74,14 +81,16 @@ public sealed class DownloadPass
         get { lock (MultithreadingDownload.LockObj) return _failedReason; }
     }
 
+    /// <summary>The downloader of the pass once it has begun.</summary>
+    internal MultithreadingDownload? Downloader => _downloader;
+
     public DownloadProgress Progress => new(downloadingNum, _items.Count, _downloader?.BytesReceived ?? 0, _downloader?.GetDownloadSpeed() ?? 0f);
 
-    /// <summary>Makes the downloader, starts its workers and queues one job per item (main thread).</summary>
+    /// <summary>Makes the downloader, queues one job per item and starts the workers (main thread).</summary>
     public void Begin()
     {
         if (_downloader is not null) throw new InvalidOperationException("a download pass runs once");
-        _downloader = new MultithreadingDownload(_host) { StallTimeout = _stallTimeout };
-        _downloader.Run();
+        _downloader = new MultithreadingDownload(_host) { StallTimeout = _stallTimeout, MaxFileBytes = _maxFileBytes };
         lock (MultithreadingDownload.LockObj)
         {
             _failed = false;
@@ -98,6 +107,8 @@ public sealed class DownloadPass
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _downloader.PushAction2(() => Job(index, item));
         }
+        // Queued first, so the workers' first round already finds the jobs instead of sleeping a pause.
+        _downloader.Run();
     }
 
     /// <summary>One poll (main thread, once per frame): true once the workers are done, which stops
@@ -191,6 +202,7 @@ public sealed class DownloadPass
             reason = e.Message;
             UpdateFiles.TryDelete(tmp);
         }
+        if (reason is null) _landed?.Invoke(item);
         lock (MultithreadingDownload.LockObj)
         {
             _downloadingNum++;

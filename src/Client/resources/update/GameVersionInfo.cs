@@ -47,13 +47,20 @@ public class GameVersionInfo
     public string ToJson() => JsonSerializer.Serialize(this, s_options);
 
     /// <summary>Reads a record. Only a JSON object whose <see cref="code_version"/> is a text counts as a
-    /// record; anything else gives nothing and the reason in <paramref name="error"/>.</summary>
+    /// record; anything else (text with a lone surrogate included) gives nothing and the reason in
+    /// <paramref name="error"/>; it never throws.</summary>
     public static GameVersionInfo? Parse(string? text, out string error)
     {
         error = "";
         if (string.IsNullOrWhiteSpace(text))
         {
             error = "the version record is empty";
+            return null;
+        }
+        int lone = LoneSurrogateAt(text);
+        if (lone >= 0)
+        {
+            error = $"the version record is not valid text: a lone surrogate at character {lone}";
             return null;
         }
         JsonDocument doc;
@@ -76,6 +83,11 @@ public class GameVersionInfo
                 error = "the version record has no code_version text";
                 return null;
             }
+            if (BadEscape(root) is { } where)
+            {
+                error = "the version record has a \\u escape that is not valid UTF-16 in " + where;
+                return null;
+            }
             GameVersionInfo? info;
             try { info = root.Deserialize<GameVersionInfo>(s_options); }
             catch (JsonException e)
@@ -91,6 +103,38 @@ public class GameVersionInfo
             info.FillNulls();
             return info;
         }
+    }
+
+    private static readonly HashSet<string> s_memberNames =
+        typeof(GameVersionInfo).GetFields().Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+
+    // The JSON reader turns a lone surrogate into an ArgumentException, not into a JsonException.
+    private static int LoneSurrogateAt(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return i;
+        }
+        return -1;
+    }
+
+    // The reader accepts an escaped lone surrogate ("\uD800") and fails only when the text is read: in a
+    // member name, or in the value of a member the record reads (the values of other members are skipped).
+    private static string? BadEscape(JsonElement root)
+    {
+        int index = 0;
+        foreach (var member in root.EnumerateObject())
+        {
+            string name;
+            try { name = member.Name; }
+            catch (InvalidOperationException) { return $"the name of member {index + 1}"; }
+            index++;
+            if (member.Value.ValueKind != JsonValueKind.String || !s_memberNames.Contains(name)) continue;
+            try { _ = member.Value.GetString(); }
+            catch (InvalidOperationException) { return "the value of " + name; }
+        }
+        return null;
     }
 
     // A JSON null for a text member reads as the default "", as a missing member does.

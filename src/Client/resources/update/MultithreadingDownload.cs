@@ -7,8 +7,8 @@ namespace FrameworkX;
 /// Runs download jobs on a small pool of worker threads. Worker 0 serves the first queue, the others
 /// the second; each worker takes one job per pass and pauses 60 ms between passes. The main thread
 /// asks <see cref="IsFree"/> to learn that every job is done and calls <see cref="Update"/> once per
-/// frame to sample the speed. The lock, the run flag, the busy count and the byte counter are shared
-/// by every instance.
+/// frame to sample the speed once a second. The lock, the run flag, the busy count and the byte
+/// counter are shared by every instance.
 /// </summary>
 public class MultithreadingDownload
 {
@@ -28,6 +28,7 @@ public class MultithreadingDownload
     private Thread[]? m_threads;
     private float lastCalcDownloadSpeedTime;
     private float downloadSpeed;
+    private bool _sampled;
 
     private readonly EngineLog? _log;
     private readonly Func<double> _realtime;
@@ -51,6 +52,9 @@ public class MultithreadingDownload
     /// <summary>Longest wait for the next bytes of a transfer of this instance.</summary>
     public TimeSpan StallTimeout { get; init; } = UpdateSettings.DefaultStallTimeout;
 
+    /// <summary>Largest file a transfer of this instance fetches; reading stops as soon as a body passes it.</summary>
+    public long MaxFileBytes { get; init; } = UpdateSettings.DefaultMaxFileBytes;
+
     /// <summary>Bytes received by this instance's transfers since it was made.</summary>
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
@@ -72,10 +76,16 @@ public class MultithreadingDownload
         int count = WorkerCount(_processorCount);
         var threads = new Thread[count];
         bool run;
+        // The first sample's interval starts here: one that began at start-up would hold no download
+        // and show 0 for the pass's whole first second.
+        lastCalcDownloadSpeedTime = (float)_realtime();
+        _sampled = false;
+        downloadSpeed = 0;
         lock (_lockObj)
         {
             m_isRun = true;
             run = m_isRun;
+            accumulateBytesReceived = 0;
         }
         for (int i = 0; i < count; i++)
         {
@@ -129,18 +139,26 @@ public class MultithreadingDownload
             catch (Exception e) { _log?.Error(e.ToString()); }
         }
         float now = (float)_realtime();
-        if (now - lastCalcDownloadSpeedTime >= 1f)
+        float interval = now - lastCalcDownloadSpeedTime;
+        if (interval >= 1f)
         {
             lastCalcDownloadSpeedTime = now;
+            _sampled = true;
             lock (_lockObj)
             {
-                downloadSpeed = accumulateBytesReceived;
+                downloadSpeed = accumulateBytesReceived / interval;
                 accumulateBytesReceived = 0;
             }
         }
+        else if (!_sampled && interval > 0f)
+        {
+            // Until the first sample is due, the rate since the workers started.
+            lock (_lockObj) downloadSpeed = accumulateBytesReceived / interval;
+        }
     }
 
-    /// <summary>MiB received during the last sample interval.</summary>
+    /// <summary>MiB per second over the last sample interval (about a second); before the first sample,
+    /// over the time since <see cref="Run"/>.</summary>
     public float GetDownloadSpeed() => downloadSpeed / 1048576f;
 
     /// <summary>Clears the run flag, drops the queued jobs and forgets the workers; a job already running
@@ -194,14 +212,14 @@ public class MultithreadingDownload
 
     /// <summary>A transfer of this instance: its stall limit, its abort and its byte count (worker thread).</summary>
     public bool Download(int index, string url, string file, out string error) =>
-        Transfer(index, url, file, StallTimeout, _abort.Token, _log, n => Interlocked.Add(ref _bytesReceived, n), out error);
+        Transfer(index, url, file, StallTimeout, MaxFileBytes, _abort.Token, _log, n => Interlocked.Add(ref _bytesReceived, n), out error);
 
     /// <summary>Fetches <paramref name="url"/> into <paramref name="file"/>; true on success, otherwise the
     /// error's full text in <paramref name="error"/> (worker thread).</summary>
     public static bool DoDownload(int index, string url, string file, out string error) =>
-        Transfer(index, url, file, UpdateSettings.DefaultStallTimeout, CancellationToken.None, EngineHost.Current?.Log, null, out error);
+        Transfer(index, url, file, UpdateSettings.DefaultStallTimeout, UpdateSettings.DefaultMaxFileBytes, CancellationToken.None, EngineHost.Current?.Log, null, out error);
 
-    private static bool Transfer(int index, string url, string file, TimeSpan stall, CancellationToken cancel,
+    private static bool Transfer(int index, string url, string file, TimeSpan stall, long maxBytes, CancellationToken cancel,
         EngineLog? log, Action<int>? counted, out string error)
     {
         error = "";
@@ -211,7 +229,7 @@ public class MultithreadingDownload
             File.Create(file).Dispose();
             log?.Info(string.Format(CultureInfo.InvariantCulture, "{3}: 下载第{0}个文件,url={1},file={2}",
                 index, url, file, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-            DownloadClient.TransferAsync(url, file, READ_BLOCK, stall, cancel, n =>
+            DownloadClient.TransferAsync(url, file, READ_BLOCK, stall, maxBytes, cancel, n =>
             {
                 lock (_lockObj) accumulateBytesReceived += n;
                 counted?.Invoke(n);
@@ -222,11 +240,11 @@ public class MultithreadingDownload
         {
             var text = e switch
             {
-                TimeoutException => e.Message,
+                TimeoutException or InvalidDataException => e.Message,
                 OperationCanceledException => "the download was cancelled: " + url,
                 _ => e.ToString(),
             };
-            log?.Error(e is TimeoutException or OperationCanceledException ? text : e.GetType().Name + ": " + e.Message);
+            log?.Error(e is TimeoutException or InvalidDataException or OperationCanceledException ? text : e.GetType().Name + ": " + e.Message);
             error = text;
             return false;
         }

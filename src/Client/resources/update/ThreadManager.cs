@@ -142,7 +142,7 @@ public class ThreadManager : View
         try
         {
             total = await ContentLengthAsync(url).ConfigureAwait(false);
-            await DownloadClient.TransferAsync(url, tmp, MultithreadingDownload.READ_BLOCK, UpdateSettings.DefaultStallTimeout, CancellationToken.None, n =>
+            await DownloadClient.TransferAsync(url, tmp, MultithreadingDownload.READ_BLOCK, UpdateSettings.DefaultStallTimeout, UpdateSettings.DefaultMaxFileBytes, CancellationToken.None, n =>
             {
                 received += n;
                 // At most ten progress reports a second.

@@ -1,4 +1,5 @@
 using System.Collections;
+using FrameworkX.Manager;
 using Velmoranth.Engine;
 
 namespace FrameworkX;
@@ -27,6 +28,7 @@ public partial class UpdateOperation
 
     private DownloadPass? _pass;
     private ResumableTask? _downloadTask;
+    private LocalListEdit? _listEdit;
 
     /// <summary>The running download pass, whose progress the panel reads; nothing between passes.</summary>
     public DownloadPass? CurrentPass => _pass;
@@ -137,8 +139,9 @@ public partial class UpdateOperation
 
         var url = ContentBaseUrl + FILES_NAME + "?v=" + VersionQuery.LocalTime(host.Clock, "hhmmss");
         Util.LogError("LoadUpdate---->>>" + url);
-        var request = EngineWebRequest.Get(url, host).Send();
-        yield return request;
+        var request = EngineWebRequest.Get(url, host);
+        request.MaxBytes = _settings.MaxRecordBytes;
+        yield return request.Send();
         if (request.Error is not null)
         {
             log.Error("file list " + url + " cannot be fetched: " + request.Error);
@@ -229,14 +232,8 @@ public partial class UpdateOperation
     public UpdateFileInfo? ContrastList(string bundleFolder)
     {
         lstCurDownload.Clear();
-        var lines = new List<string>(_localFiles.Split('\n'));
-        var lineOfPath = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < lines.Count; i++)
-        {
-            var info = new UpdateFileInfo(lines[i]);
-            if (info.m_strPath.Length > 0) lineOfPath.TryAdd(info.m_strPath, i);
-        }
-
+        _listEdit = null;
+        var edit = new LocalListEdit(_localFiles);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in m_lstRemote)
         {
@@ -256,17 +253,11 @@ public partial class UpdateOperation
                 lstCurDownload.Clear();
                 return entry;
             }
-            if (localMd5.Length > 0 && lineOfPath.TryGetValue(path, out int at))
-            {
-                var line = lines[at];
-                int bar = line.IndexOf('|');
-                var end = line.EndsWith('\r') ? "\r" : "";
-                lines[at] = line[..bar] + "|" + entry.m_strMd5 + end;
-            }
-            else lines.Add(path + "|" + entry.m_strMd5);
+            edit.Add(path, entry.m_strMd5, inPlace: localMd5.Length > 0);
             lstCurDownload.Add(entry);
         }
-        _localFiles = string.Join('\n', lines);
+        _localFiles = edit.Final;
+        _listEdit = edit;
         return null;
     }
 
@@ -317,7 +308,22 @@ public partial class UpdateOperation
             items.Add(new DownloadItem(entry, url, target));
         }
 
-        var pass = new DownloadPass(items, _settings.DownloadStallTimeout, host);
+        var edit = _listEdit ?? throw new InvalidOperationException("a download pass follows a list comparison");
+        var listFile = bundle + FILES_NAME;
+        // Before any file moves, the list stops naming the files of the pass; each names its new digest
+        // once it has landed. So the list describes the disk at every instant, also after a kill.
+        edit.BeginPass();
+        if (!TryWriteList(edit, listFile)) yield break;
+        var pass = new DownloadPass(items, _settings.DownloadStallTimeout, host, _settings.MaxFileBytes, item =>
+        {
+            edit.Landed(item.Entry.m_strPath);
+            try { edit.Write(listFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file stays unlisted, so the next comparison fetches it again.
+                host.Log.Error("the file list " + listFile + " cannot be written: " + e.Message);
+            }
+        });
         _pass = pass;
         downloadingNum = 0;
         yield return pass.Run(progress =>
@@ -331,16 +337,19 @@ public partial class UpdateOperation
 
         if (!pass.Succeeded)
         {
+            // Files that did not arrive are untouched: their old lines come back.
+            edit.EndPass();
+            TryWriteList(edit, listFile, showBox: false);
             var failed = pass.FailedItem ?? items[0];
             host.Log.Error("the download pass failed at " + failed.Entry.m_strPath + ": " + pass.FailedReason);
             _flow.ShowDownloadFileError(failed.Entry);
             yield break;
         }
         yield return Wait.EndOfFrame;
-        try { UpdateFiles.WriteAllText(bundle + FILES_NAME, _localFiles); }
+        try { UpdateFiles.WriteAllText(listFile, _localFiles); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            host.Log.Error("the file list " + bundle + FILES_NAME + " cannot be written: " + e.Message);
+            host.Log.Error("the file list " + listFile + " cannot be written: " + e.Message);
             _flow.ShowDownloadFileError(new UpdateFileInfo(FILES_NAME, ""));
             yield break;
         }
@@ -348,10 +357,29 @@ public partial class UpdateOperation
         _flow.OnResourceInited();
     }
 
-    /// <summary>Forgets the edited list text. (Retiring the loaded bundles, <c>ResourceManager.CleanCacheData</c>,
-    /// joins here once the bundle store offers it.)</summary>
+    // Writes the list for the pass's state; a failure is logged and, when asked, shown as box E.
+    private bool TryWriteList(LocalListEdit edit, string listFile, bool showBox = true)
+    {
+        try
+        {
+            edit.Write(listFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Log.Error("the file list " + listFile + " cannot be written: " + e.Message);
+            if (showBox) _flow.ShowDownloadFileError(new UpdateFileInfo(FILES_NAME, ""));
+            return false;
+        }
+    }
+
+    /// <summary>The end of the content step: retires the bundles loaded before the content changed on disk
+    /// (<see cref="ResourceManager.CleanCacheData"/>) and forgets the edited list text.</summary>
     public void CleanTempResources()
     {
+        var store = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
+        if (store is not null && EngineObject.IsAlive(store)) store.CleanCacheData();
         _localFiles = "";
+        _listEdit = null;
     }
 }

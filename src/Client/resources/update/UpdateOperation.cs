@@ -64,7 +64,9 @@ public partial class UpdateOperation
         GameVersionInfo? local = null;
         foreach (var location in LocalRecordLocations())
         {
-            var read = EngineWebRequest.Get(location, host).Send();
+            var read = EngineWebRequest.Get(location, host);
+            read.MaxBytes = _settings.MaxRecordBytes;
+            read.Send();
             while (!read.IsDone) yield return Wait.EndOfFrame;
             if (read.Error is not null)
             {
@@ -92,7 +94,9 @@ public partial class UpdateOperation
         {
             var url = VersionQuery.WithCacheBuster(query, host.Clock);
             Util.Log("downurl:" + url);
-            var request = EngineWebRequest.Get(url, host).Send();
+            var request = EngineWebRequest.Get(url, host);
+            request.MaxBytes = _settings.MaxRecordBytes;
+            request.Send();
             while (!request.IsDone) yield return Wait.EndOfFrame;
             var error = request.Error;
             if (error is null)
