@@ -62,4 +62,11 @@ public static class PhasePriority
 
     /// <summary>Cameras in <see cref="FramePhase.LateUpdate"/>, after everything they may follow has moved.</summary>
     public const int Cameras = 200;
+
+    /// <summary>Cameras put their views into the frame in <see cref="FramePhase.RenderExtraction"/>, before
+    /// anything that fills their draw lists.</summary>
+    public const int CameraViews = -100;
+
+    /// <summary>The physics step in <see cref="FramePhase.FixedStep"/> (trigger contacts), after the fixed-step hooks.</summary>
+    public const int Physics = 100;
 }

@@ -40,6 +40,9 @@ public sealed class CameraView
     /// <summary>Layers it draws (bit per layer).</summary>
     public int CullingMask { get; init; } = -1;
 
+    /// <summary>The texture it draws into, or nothing for the screen.</summary>
+    public RenderTexture? TargetTexture { get; init; }
+
     /// <summary>What it draws, in drawing order.</summary>
     public List<DrawItem> DrawList => _drawList;
 
