@@ -258,9 +258,9 @@ public static class ContentBuilder
         public (string ListedName, byte[] Bytes) SameBundleSource(string contentPath, AssetCodec kind, string where)
         {
             var (relative, full) = BundleMap.ResolveSource(content, contentPath, where);
-            var spec = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == relative && x.Kind == kind)
+            var asset = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == relative && x.Kind == kind)
                        ?? throw new BuildException($"{where}: {kind.Name} \"{contentPath}\" is not a {kind.Name} of this bundle");
-            return (spec.ListedName, sources[full]);
+            return (asset.ListedName, sources[full]);
         }
 
         /// <summary>A template reference resolved at build time to the target's listed name, so the running system

@@ -36,8 +36,7 @@ public sealed class PanelWindowTests : IDisposable
     /// root, and both panels shown through the store.</summary>
     private (UIUpdating Updating, UIMessageBox Box) ShowPanels()
     {
-        var built = Path.Combine(_root, "built");
-        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(Repository.Root(), "content"), OutDir = built });
+        var built = RepositoryContent.Built;
         _host = new EngineHost(new EngineHostOptions
         {
             InMemoryPreferences = true,
