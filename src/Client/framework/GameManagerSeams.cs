@@ -106,7 +106,7 @@ internal sealed class GameManagerSeams
         SdkIsSupportExit = static () => false;
         SdkExitPlatform = static () => { };
         FrameManagerOnUpdate = static (_, _) => { };
-        AssetPoolOnUpdate = static () => { };
+        AssetPoolOnUpdate = static () => AppFacade.Instance.Composition.PoolsIfMade?.OnUpdate();
         SceneMgrOnUpdate = static () => { };
         SceneMgrClean = static () => { };
         CloseClientLog = static () => { };
