@@ -5,9 +5,9 @@ namespace Velmoranth.Engine.Desktop;
 /// <summary>
 /// Draws the host's frame description into the open window right after render extraction: per camera by
 /// depth, its clear, its draw list and its canvases; then the canvases over every camera. Without a
-/// camera the window is cleared to <see cref="ClearColor"/> first. A whole frame is one
-/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's
-/// events, so it runs even when drawing throws.
+/// camera, or when the first does not clear its colour, the window is cleared to <see cref="ClearColor"/>
+/// first. A whole frame is one BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the
+/// window's events, so it runs even when drawing throws.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -37,7 +37,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         try
         {
             _gpu.ReleaseDestroyed();
-            if (frame.Cameras.Count == 0) Raylib.ClearBackground(ToRaylib(ClearColor));
+            // The first camera may keep what is there (the UI camera clears depth only): start from the window colour.
+            if (frame.Cameras.Count == 0 || frame.Cameras[0].Clear != CameraClear.Colour) Raylib.ClearBackground(ToRaylib(ClearColor));
             foreach (var camera in frame.Cameras)
             {
                 // Depth only matters to a camera's own draw list, which clears it itself.

@@ -103,6 +103,15 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The world size of one pixel of <see cref="PixelRect"/> at a depth in front of the camera (any
+    /// depth for an orthographic camera); 0 for an empty rect.</summary>
+    public float WorldUnitsPerPixel(float depth)
+    {
+        var p = PixelRect;
+        if (!(p.Height > 0)) return 0;
+        return 2 * HalfHeight * (Orthographic ? 1 : depth) / p.Height;
+    }
+
     /// <summary>A world point as a viewport point (x, y in 0..1 across <see cref="Rect"/>, z its depth).
     /// A point behind a perspective camera comes out mirrored through the centre, with a negative depth.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
