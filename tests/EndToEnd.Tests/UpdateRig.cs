@@ -40,7 +40,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     public static async Task<UpdateRig> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "velmoranth-e2e-" + Guid.NewGuid().ToString("N")[..12]);
-        CopyFolder(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "content"));
+        CopyFolder(RepositoryContent.Source, Path.Combine(root, "content"));
         var servers = await HttpServers.StartAsync(new HttpServerOptions { VersionPort = 0, ContentPort = 0 });
         var rig = new UpdateRig(root, servers);
         rig.Rebuild();
@@ -133,13 +133,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         await Servers.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); }
         catch (DirectoryNotFoundException) { }
-    }
-
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velmoranth.sln"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root (Velmoranth.sln) is not above " + AppContext.BaseDirectory);
     }
 
     private static void CopyFolder(string from, string to)

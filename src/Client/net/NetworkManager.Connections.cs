@@ -52,7 +52,7 @@ public partial class NetworkManager
             _destroyed = true;
             netEvents.Clear();
         }
-        socket?.Close();
+        socket?.Dispose();
         Util.Log("~NetworkManager was destroy");
         NetLog?.Error("NetWorkManager Destroy!");
         if (Instance == this) Instance = null;
@@ -125,8 +125,9 @@ public partial class NetworkManager
 
     private void CloseAndForgetEvents(NetSocket s)
     {
-        // once Close returns the connection reports nothing more, so what is left to drop is in the queue
-        s.Close();
+        // once closed the connection reports nothing more, so what is left to drop is in the queue; every
+        // connect makes a new object, so a closed one is never used again
+        s.Dispose();
         DropEventsOf(s);
     }
 

@@ -24,4 +24,7 @@ public enum BundleEntryKind : ushort
 
     /// <summary>Every bundle key with its dependency closure (<see cref="BundleManifest"/>).</summary>
     Manifest = 7,
+
+    /// <summary>A scene: its root templates and its settings (<see cref="SceneAsset"/>).</summary>
+    Scene = 12,
 }

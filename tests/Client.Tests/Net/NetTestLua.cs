@@ -15,7 +15,7 @@ namespace Velmoranth.Client.Tests.Net;
 /// manager calls into.</summary>
 internal sealed class NetTestLua : IDisposable
 {
-    private static readonly string s_luaRoot = Path.Combine(RepositoryRoot(), "content", "lua");
+    private static readonly string s_luaRoot = Path.Combine(RepositoryContent.Source, "lua");
     private readonly Dictionary<string, byte[]> _inline = new();
 
     public NetTestLua()
@@ -73,13 +73,6 @@ internal sealed class NetTestLua : IDisposable
         if (_inline.TryGetValue(name, out var code)) return code;
         var path = Path.Combine(s_luaRoot, name.Replace('.', '/') + ".lua");
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
-
-    internal static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("the repository (Velmoranth.sln) was not found above the test folder");
     }
 
     public void Dispose() => State.Dispose();

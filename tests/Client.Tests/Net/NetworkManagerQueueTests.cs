@@ -115,10 +115,12 @@ public class NetworkManagerQueueTests
         using var s = peer.Accept();
         Assert.True(h.DrainUntilId(Protocal.Connect));
         NetworkManager.CallLua = (_, f, _) => f == "OnDestroy" ? throw new InvalidOperationException("script gone") : [];
+        var current = h.Manager.CurrentSocket!;
 
         h.Test.Host.Destroy(h.Manager);
 
-        Assert.True(RawPeer.SeesClose(s));
+        Assert.True(Poll.UntilClosed(s));
+        Assert.Throws<ObjectDisposedException>(() => current.PackEncryptMsg([1, 0, 2]));
         Assert.True(h.Log.Contains("Network.OnDestroy failed", LogLevel.Error));
     }
 

@@ -43,7 +43,7 @@ internal sealed class ManagerHost : IDisposable
     public int[] SocketIds => SocketEvents.Select(c => c.Id).ToArray();
 
     /// <summary>Drains every frame-like turn until the condition holds or the wall-clock deadline passes.</summary>
-    public bool DrainUntil(Func<bool> condition) => SocketTestKit.WaitUntil(() =>
+    public bool DrainUntil(Func<bool> condition) => Poll.Until(() =>
     {
         Manager.UpdateEvent();
         return condition();

@@ -28,7 +28,7 @@ internal sealed class ClientInWindow : IAsyncDisposable
     public ClientInWindow(string title)
     {
         Title = title;
-        var content = Path.Combine(Repository.Root(), "content");
+        var content = RepositoryContent.Source;
         ContentBuilder.Build(new BuildOptions { ContentDir = content, OutDir = ServerContent });
         PackageWriter.Write(content, ServerContent, Path.Combine(_root, "install", AppPaths.PackageFolderName, AppPaths.PlatformFolderName),
             Path.Combine(content, "version.json"));

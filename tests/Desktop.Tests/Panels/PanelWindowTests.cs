@@ -35,8 +35,7 @@ public sealed class PanelWindowTests : IDisposable
     /// <summary>A host with the built UI bundles in its package folder, the UI root, and both panels shown.</summary>
     private (UIUpdating Updating, UIMessageBox Box) ShowPanels()
     {
-        var built = Path.Combine(_root, "built");
-        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(Repository.Root(), "content"), OutDir = built });
+        var built = RepositoryContent.Built;
         _host = new EngineHost(new EngineHostOptions
         {
             InMemoryPreferences = true,
