@@ -43,7 +43,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 // Depth only matters to a camera's own draw list, which clears it itself.
                 if (camera.Clear == CameraClear.Colour) Raylib.ClearBackground(ToRaylib(camera.ClearColor));
-                foreach (var layer in camera.Canvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
+                foreach (var step in camera.DrawOrder)
+                    if (step.Canvas is { } layer) _painter.Paint(layer.Commands, frame.ScreenHeight);
             }
             foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
         }

@@ -6,7 +6,8 @@ namespace Velmoranth.Engine;
 /// What one frame draws, built headless in <see cref="FramePhase.RenderExtraction"/>: the cameras by depth,
 /// each with its draw list and the camera-mode canvases it shows, then the canvases drawn over everything.
 /// Subsystems add to it during the slot; when the slot ends the host completes it (cameras sorted, canvases
-/// put with their cameras) and hands it to the renderer. The host keeps one and refills it every frame.
+/// put with their cameras, each camera's draws and canvases in one drawing order) and hands it to the
+/// renderer. The host keeps one and refills it every frame.
 /// </summary>
 public sealed class FrameDescription
 {
@@ -52,7 +53,7 @@ public sealed class FrameDescription
         Frame = frame;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
-        foreach (var c in _cameras) c.ClearCanvases();
+        foreach (var c in _cameras) c.Reset();
         _cameras.Clear();
         _canvases.Clear();
         _overlays.Clear();
@@ -66,6 +67,7 @@ public sealed class FrameDescription
             if (layer.Camera is null) _overlays.Add(layer);
             else layer.Camera.AddCanvas(layer);
         }
+        foreach (var c in _cameras) c.BuildDrawOrder();
     }
 
     private CameraView? CameraOf(Canvas root)
