@@ -155,7 +155,7 @@ internal sealed class ClientRun : IDisposable
     public ClientRun(Velmoranth.Client.ClientSettings settings)
     {
         Velmoranth.Client.ClientStatics.ResetForTests();
-        Velmoranth.Client.ClientSettings.Current = settings;
+        AppFacade.Start(new Velmoranth.Client.ClientComposition(settings));
         Host = new EngineHost(settings.ToHostOptions());
         Host.Log.AddSink(Log);
         Host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);

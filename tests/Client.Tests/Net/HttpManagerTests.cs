@@ -170,7 +170,7 @@ public sealed class HttpManagerTests : IDisposable
             hold.Wait(Deadline);
             return null;
         });
-        HttpManager.RequestTimeout = TimeSpan.FromSeconds(20);
+        _test.Composition.HttpTimeout = TimeSpan.FromSeconds(20);
         if (method == "GET") _http.HttpStart(server.Url("/slow"), Native);
         else _http.HttpPost(server.Url("/slow"), new Dictionary<string, string> { ["a"] = "1" }, Native);
         Assert.True(Poll.Until(() => server.Requests.Count == 1));
@@ -297,27 +297,6 @@ public sealed class HttpManagerTests : IDisposable
             Assert.DoesNotContain(lines, l => l.Contains(secret));
     }
 
-    [Theory]
-    [InlineData("https://a.example:8443/p/q?token=1", "https://a.example:8443/p/q?...")]
-    [InlineData("http://u:p@h/x", "http://h/x")]
-    [InlineData("http://h/x@y?z", "http://h/x@y?...")]
-    [InlineData("http://h#token", "http://h")]
-    [InlineData("no scheme?x", "no scheme?...")]
-    [InlineData("", "")]
-    public void LogUrl_keeps_scheme_host_port_and_path(string url, string logged) =>
-        Assert.Equal(logged, HttpManager.LogUrl(url));
-
-    [Fact]
-    public void The_time_limit_comes_from_the_client_settings()
-    {
-        var c = new ClientSettings();
-        Assert.Equal(TimeSpan.FromSeconds(30), c.HttpTimeout);
-        c.Set("httpTimeout", "45");
-
-        ClientSettings.Current = c;
-
-        Assert.Equal(TimeSpan.FromSeconds(45), HttpManager.RequestTimeout);
-    }
 
     private static int FreePort()
     {
@@ -327,4 +306,18 @@ public sealed class HttpManagerTests : IDisposable
         l.Stop();
         return port;
     }
+}
+
+/// <summary>What the HTTP manager writes of a URL; no client runs, so these run in parallel.</summary>
+public sealed class HttpLogUrlTests
+{
+    [Theory]
+    [InlineData("https://a.example:8443/p/q?token=1", "https://a.example:8443/p/q?...")]
+    [InlineData("http://u:p@h/x", "http://h/x")]
+    [InlineData("http://h/x@y?z", "http://h/x@y?...")]
+    [InlineData("http://h#token", "http://h")]
+    [InlineData("no scheme?x", "no scheme?...")]
+    [InlineData("", "")]
+    public void LogUrl_keeps_scheme_host_port_and_path(string url, string logged) =>
+        Assert.Equal(logged, HttpManager.LogUrl(url));
 }

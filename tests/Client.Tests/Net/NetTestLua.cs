@@ -33,7 +33,7 @@ internal sealed class NetTestLua : IDisposable
     /// <summary>Makes the network manager call this state.</summary>
     public NetTestLua RouteNetworkCalls()
     {
-        NetworkManager.CallLua = Call;
+        AppFacade.Instance.Composition.Lua = State;
         return this;
     }
 
@@ -46,26 +46,6 @@ internal sealed class NetTestLua : IDisposable
     {
         State.DoString("__result = " + expression, "eval");
         return State.GetGlobal<T>("__result");
-    }
-
-    private object?[] Call(string module, string function, object?[] args)
-    {
-        var name = module + "." + function;
-        switch (args)
-        {
-            case []:
-                State.CallFunction(name);
-                return [];
-            case [int id, ByteBuffer b]:
-                State.CallFunction(name, id, b);
-                return [];
-            case [var a]:
-                return [State.InvokeFunction<object?, object>(name, a)];
-            case [var a, var b]:
-                return [State.InvokeFunction<object?, object?, object>(name, a, b)];
-            default:
-                throw new NotSupportedException($"{args.Length} arguments");
-        }
     }
 
     private byte[]? Read(string name)

@@ -32,7 +32,7 @@ public sealed class PanelHost : IDisposable
             }
         }
         // The panel tests read the bundle files directly, without the store's frames and manifest.
-        UIBase.LoadPrefab = PanelBundleFiles.LoadPrefab;
+        Composition.PanelPrefabs = PanelBundleFiles.LoadPrefab;
         _client.Boot();
         Assets = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset)!;
         Assets.CreateUIRoot();
@@ -42,6 +42,8 @@ public sealed class PanelHost : IDisposable
     private static void Reset() => ClientStatics.ResetForTests();
 
     public EngineHost Host => _client.Host;
+
+    public ClientComposition Composition => _client.Composition;
 
     public MemoryLogSink Log => _client.Log;
 

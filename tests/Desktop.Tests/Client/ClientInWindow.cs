@@ -68,7 +68,7 @@ internal sealed class ClientInWindow : IAsyncDisposable
         settings.Set("persistentDataPath", Path.Combine(_root, "data"));
         settings.Set("installRoot", Path.Combine(_root, "install"));
         settings.Set("versionEndpoints", VersionEndpoint);
-        ClientSettings.Current = settings;
+        AppFacade.Start(new ClientComposition(settings));
         var host = new EngineHost(settings.ToHostOptions());
         Host = host;
         host.Log.AddSink(Log);
