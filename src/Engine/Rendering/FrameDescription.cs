@@ -14,6 +14,7 @@ public sealed class FrameDescription
     private readonly List<CameraView> _cameras = new();
     private readonly List<CanvasLayer> _canvases = new();
     private readonly List<CanvasLayer> _overlays = new();
+    private readonly List<ScreenRead> _screenReads = new();
 
     /// <summary>The frame this describes (<see cref="FrameTime.FrameCount"/>).</summary>
     public int Frame { get; private set; }
@@ -32,6 +33,10 @@ public sealed class FrameDescription
     /// camera is not in this frame. Valid once the frame is complete.</summary>
     public IReadOnlyList<CanvasLayer> OverlayCanvases => _overlays;
 
+    /// <summary>The screen reads the renderer fills once it has drawn the frame, before showing it
+    /// (<see cref="ScreenRead.Fill"/>); a renderer that cannot leaves them.</summary>
+    public IReadOnlyList<ScreenRead> ScreenReads => _screenReads;
+
     /// <summary>Adds a camera for this frame (render extraction only).</summary>
     public void AddCamera(CameraView camera)
     {
@@ -48,6 +53,8 @@ public sealed class FrameDescription
         _canvases.Add(layer);
     }
 
+    internal void AddScreenRead(ScreenRead read) => _screenReads.Add(read);
+
     internal void Begin(int frame, int screenWidth, int screenHeight)
     {
         Frame = frame;
@@ -57,6 +64,7 @@ public sealed class FrameDescription
         _cameras.Clear();
         _canvases.Clear();
         _overlays.Clear();
+        _screenReads.Clear();
     }
 
     internal void Complete()
