@@ -41,6 +41,9 @@ public sealed class Camera : Component
     /// <summary>The texture it draws into instead of the screen, or nothing.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>Whether it may draw with multi-sample anti-aliasing (kept for the renderer).</summary>
+    public bool AllowMsaa { get; set; } = true;
+
     /// <summary>The part of its target it draws to, 0..1 from the bottom left.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
