@@ -47,13 +47,16 @@ public sealed class DestroyTasksBenchmark
     public void Cleanup() => _host.Dispose();
 
     /// <summary>Makes <paramref name="n"/> objects, each owning one task that has taken its first step.</summary>
-    public void MakeObjects(int n)
+    public void MakeObjects(int n) => MakeObjects(n, true);
+
+    public void MakeObjects(int n, bool tasks)
     {
         if (_objects.Length < n) _objects = new SceneObject[n];
         for (int i = 0; i < n; i++)
         {
             var o = new SceneObject("owner", _host);
-            o.Add<Owner>().Begin();
+            var owner = o.Add<Owner>();
+            if (tasks) owner.Begin();
             _objects[i] = o;
         }
         _made = n;

@@ -51,6 +51,21 @@ public static class Pairs
             Setup = () => { var b = new TransformChainBenchmark(); b.Setup(); b.Check(); return new(b.Transforms, b.PlainLoop, b.Cleanup); },
         },
         DestroyTasks("destroy-tasks-1k", 1_000),
+        new()
+        {
+            // What owning a task adds to destroying an object (no goal: it tells the task share of the pairs above).
+            Name = "destroy-tasks-share", WorkLabel = "destroy 1,000 objects owning a task, one frame", AnchorLabel = "the same without tasks",
+            WorkOperations = 1_000, AnchorOperations = 1_000, Rounds = 12,
+            Setup = () =>
+            {
+                var b = new DestroyTasksBenchmark();
+                b.Setup();
+                return new(b.DestroyObjects, b.DestroyObjects, b.Cleanup)
+                {
+                    PrepareWork = () => b.MakeObjects(1_000, true), PrepareAnchor = () => b.MakeObjects(1_000, false),
+                };
+            },
+        },
         DestroyTasks("destroy-tasks-10k", 10_000),
         new()
         {

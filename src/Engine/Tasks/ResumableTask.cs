@@ -11,7 +11,9 @@ namespace Velmoranth.Engine;
 /// </summary>
 public sealed class ResumableTask : IWaitable
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running routine, and the ones it was nested in (made only when a routine nests another).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private IWaitable? _waiting;      // null: the next frame
     private bool _atEndOfFrame;
     private int _yieldFrame;
@@ -19,7 +21,7 @@ public sealed class ResumableTask : IWaitable
     internal ResumableTask(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        _stack.Push(routine);
+        _top = routine;
     }
 
     public Component Owner { get; }
@@ -35,6 +37,9 @@ public sealed class ResumableTask : IWaitable
 
     internal bool WaitsForEndOfFrame => _atEndOfFrame;
 
+    /// <summary>False once the owner's list no longer holds this task (the owner stopped all of its tasks).</summary>
+    internal bool InOwnerList { get; set; } = true;
+
     public void Stop()
     {
         if (IsDone) return;
@@ -45,7 +50,8 @@ public sealed class ResumableTask : IWaitable
     private void End()
     {
         IsDone = true;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
         _waiting = null;
         _atEndOfFrame = false;
     }
@@ -71,8 +77,7 @@ public sealed class ResumableTask : IWaitable
         _atEndOfFrame = false;
         while (!IsDone)
         {
-            if (_stack.Count == 0) { End(); return; }
-            var top = _stack.Peek();
+            if (_top is not { } top) { End(); return; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -81,12 +86,17 @@ public sealed class ResumableTask : IWaitable
                 return;
             }
             if (IsDone) return;   // the routine stopped its own task
-            if (!moved) { _stack.Pop(); continue; }
+            if (!moved)
+            {
+                _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+                continue;
+            }
             _yieldFrame = host.Time.FrameCount;
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 case Wait w:
                     w.Begin(host);

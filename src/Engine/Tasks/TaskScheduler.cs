@@ -38,7 +38,11 @@ public sealed class TaskScheduler
         var own = owner.OwnTasks;
         if (own is null) return;
         // A stopped task's routine does not run again, so nothing can add to the list meanwhile.
-        for (int i = 0; i < own.Count; i++) own[i].Stop();
+        for (int i = 0; i < own.Count; i++)
+        {
+            own[i].Stop();
+            own[i].InOwnerList = false;
+        }
         own.Clear();
     }
 
@@ -75,7 +79,8 @@ public sealed class TaskScheduler
             var t = _tasks[r];
             if (t.IsDone)
             {
-                t.Owner.OwnTasks?.Remove(t);
+                // Tasks their owner stopped all at once are off its list already; the owner is not touched.
+                if (t.InOwnerList) t.Owner.OwnTasks?.Remove(t);
                 continue;
             }
             _tasks[w++] = t;
