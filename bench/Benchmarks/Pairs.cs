@@ -50,6 +50,12 @@ public static class Pairs
             Goal = 1.5, Rounds = 40,
             Setup = () => { var b = new TransformChainBenchmark(); b.Setup(); b.Check(); return new(b.Transforms, b.PlainLoop, b.Cleanup); },
         },
+        new()
+        {
+            Name = "clip-sampling", WorkLabel = "RunFrame, 500 players of a 20-bone clip (140 curves of 10 keys)",
+            AnchorLabel = "System.Numerics loop sampling the same keys", Goal = 2,
+            Setup = () => { var b = new ClipSamplingBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

@@ -255,6 +255,11 @@ public sealed class SceneObject : EngineObject, ISibling
 
     internal void DetachComponent(Component c) => _components.Remove(c);
 
+    /// <summary>Calls the method named <paramref name="methodName"/> on every live component of this object that
+    /// has one (disabled components too), with <paramref name="argument"/> when the method takes a parameter
+    /// (see <see cref="INamedCallArgument"/>). Gives the number of components that received it.</summary>
+    public int CallNamed(string methodName, object? argument = null) => NamedCalls.Send(this, methodName, argument);
+
     /// <summary>A descendant by "/"-separated path of child names, or nothing.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
 

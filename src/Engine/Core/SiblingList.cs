@@ -72,16 +72,22 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
 
     private void Compact()
     {
+        CloseHoles(_items);
+        _holes = 0;
+    }
+
+    /// <summary>Drops the holes of a slotted list, telling each entry its new place.</summary>
+    internal static void CloseHoles(List<T?> items)
+    {
         int w = 0;
-        for (int r = 0; r < _items.Count; r++)
+        for (int r = 0; r < items.Count; r++)
         {
-            var x = _items[r];
+            var x = items[r];
             if (x is null) continue;
             x.SiblingSlot = w;
-            _items[w++] = x;
+            items[w++] = x;
         }
-        _items.RemoveRange(w, _items.Count - w);
-        _holes = 0;
+        items.RemoveRange(w, items.Count - w);
     }
 
     public Enumerator GetEnumerator()

@@ -72,6 +72,15 @@ public class Transform : Component, ISibling
         set { _localScale = value; Changed(); }
     }
 
+    /// <summary>Sets position, rotation (normalised) and scale as one change; a clip's pose of a bone.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        Changed();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => MathEx.ToEuler(_localRotation);

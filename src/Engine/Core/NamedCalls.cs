@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velmoranth.Engine;
+
+/// <summary>An argument of a call by name that offers a different value per parameter type (a clip event
+/// gives its text to a text parameter, its number to a float one).</summary>
+public interface INamedCallArgument
+{
+    bool TryGetFor(Type parameterType, out object? value);
+}
+
+/// <summary>
+/// Calls a method by name on the components of one object: what content names (clip events) reaches code
+/// this way. Per component type the methods are looked up once: instance methods of that name, public or
+/// not, declared below the engine's base classes, with no parameter or one. A method whose parameter takes
+/// the argument is chosen before one without parameters; a component with neither is not a receiver.
+/// </summary>
+internal static class NamedCalls
+{
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> s_methods = new();
+
+    /// <summary>Calls the method on every live component of <paramref name="target"/> (disabled ones too, in
+    /// component order); gives the number of receivers. A receiver that throws is logged and counts.</summary>
+    public static int Send(SceneObject target, string methodName, object? argument)
+    {
+        if (string.IsNullOrEmpty(methodName) || target.IsDestroyed) return 0;
+        var components = target.ComponentList;
+        int receivers = 0;
+        // Counted by index: a receiver may add or remove components; those added are not called.
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            var methods = s_methods.GetOrAdd((c.GetType(), methodName), static key => Find(key.Type, key.Name));
+            if (methods.Length == 0 || !TryBind(methods, argument, out var method, out var args)) continue;
+            receivers++;
+            try { method.Invoke(c, args); }
+            catch (TargetInvocationException e) { c.Host.Components.ReportHookError(c, methodName, e.InnerException ?? e); }
+        }
+        return receivers;
+    }
+
+    private static bool TryBind(MethodInfo[] methods, object? argument, out MethodInfo method, out object?[]? args)
+    {
+        foreach (var m in methods)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length != 1) continue;
+            var type = ps[0].ParameterType;
+            if (argument is INamedCallArgument offer && offer.TryGetFor(type, out var value)) { method = m; args = [value]; return true; }
+            if (argument is null ? !type.IsValueType : type.IsInstanceOfType(argument)) { method = m; args = [argument]; return true; }
+        }
+        foreach (var m in methods)
+        {
+            if (m.GetParameters().Length == 0) { method = m; args = null; return true; }
+        }
+        method = null!;
+        args = null;
+        return false;
+    }
+
+    private static MethodInfo[] Find(Type type, string name)
+    {
+        var found = new List<MethodInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.GetParameters().Length > 1) continue;
+                if (m.GetParameters() is [{ ParameterType.IsByRef: true }]) continue;
+                // An override is the same method as the one it overrides; keep the most derived.
+                if (found.Exists(f => f.GetBaseDefinition() == m.GetBaseDefinition())) continue;
+                found.Add(m);
+            }
+        }
+        return found.ToArray();
+    }
+}
