@@ -35,6 +35,22 @@ public class PairedRunnerTests
         Assert.Equal(0, r.AnchorBytes);
     }
 
+    [Fact]
+    public void A_side_prepared_before_each_call_is_measured_without_its_preparing()
+    {
+        var calls = new StringBuilder();
+        var pair = Pair("p", () => new PairedSides(() => calls.Append('W'), () => calls.Append('A'))
+        {
+            PrepareWork = () => { calls.Append('p'); GC.KeepAlive(new byte[1000]); },
+        });
+
+        var r = PairedRunner.Run(pair, rounds: null, TextWriter.Null);
+
+        // warm-up pW pW | A A | pW pW | A A, then rounds pW A | A pW | pW A | A pW
+        Assert.Equal("pWpWAApWpWAA" + "pWAApWpWAApW", calls.ToString());
+        Assert.Equal(0, r.WorkBytes);   // the preparing's array is not the work's
+    }
+
     public static TheoryData<string, PairedBenchmark, double[], double, double, bool, string> Verdicts => new()
     {
         // name, pair, allowed per round (work / (goal x anchor + allowance)), work s/op, work B/op, condition, misses

@@ -67,7 +67,7 @@ public static class ContentBuilder
 
         // Atlas sources name their texture; template sources only name assets of planned bundles, so these
         // bytes are all the inputs there are.
-        var stamp = Fingerprint(mapBytes, specs, sources, lua, font, latinFont);
+        var stamp = Fingerprint(mapBytes, specs, sources, lua, font, latinFont, options.Kinds);
         if (IsUpToDate(outDir, stamp, out var listed)) return new BuildResult(true, listed);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -143,7 +143,7 @@ public static class ContentBuilder
         return plan;
     }
 
-    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font, byte[] latinFont)
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font, byte[] latinFont, AssetKinds kinds)
     {
         var h = new XxHash128();
         void Add(ReadOnlySpan<byte> bytes)
@@ -156,6 +156,8 @@ public static class ContentBuilder
         void AddText(string s) => Add(Encoding.UTF8.GetBytes(s));
         AddText(BuilderRevision);
         AddText(BundleFormat.Version.ToString());
+        // Another table of kinds may make other entries from the same sources.
+        AddText(string.Join(",", kinds.All.Select(k => $"{k.Code}:{k.Name}")));
         Add(map);
         foreach (var a in specs.SelectMany(s => s.Assets))
         {

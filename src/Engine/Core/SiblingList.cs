@@ -15,30 +15,38 @@ internal interface ISibling
 /// </summary>
 internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISibling
 {
-    private readonly List<T?> _items = new();
+    // Made on the first add: most transforms never have a child.
+    private T?[] _items = [];
+    private int _used;   // slots in use, holes included
     private int _holes;
 
-    public int Count => _items.Count - _holes;
+    public int Count => _used - _holes;
 
     public T this[int index]
     {
         get
         {
             if (_holes > 0) Compact();
+            if ((uint)index >= (uint)_used) throw new ArgumentOutOfRangeException(nameof(index));
             return _items[index]!;
         }
     }
 
     public void Add(T item)
     {
-        item.SiblingSlot = _items.Count;
-        _items.Add(item);
+        if (_used == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        item.SiblingSlot = _used;
+        _items[_used++] = item;
     }
 
     public void Insert(int index, T item)
     {
         if (_holes > 0) Compact();
-        _items.Insert(index, item);
+        if ((uint)index > (uint)_used) throw new ArgumentOutOfRangeException(nameof(index));
+        if (_used == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
+        Array.Copy(_items, index, _items, index + 1, _used - index);
+        _items[index] = item;
+        _used++;
         item.SiblingSlot = index;
     }
 
@@ -46,7 +54,7 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
     {
         int i = SlotOf(item);
         if (i < 0) return false;
-        if (i == _items.Count - 1) _items.RemoveAt(i);
+        if (i == _used - 1) _items[--_used] = null;
         else
         {
             _items[i] = null;
@@ -64,15 +72,24 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
     private int SlotOf(T item)
     {
         int slot = item.SiblingSlot;
-        if ((uint)slot < (uint)_items.Count && ReferenceEquals(_items[slot], item)) return slot;
-        int found = _items.IndexOf(item);
+        if ((uint)slot < (uint)_used && ReferenceEquals(_items[slot], item)) return slot;
+        int found = Array.IndexOf(_items, item, 0, _used);
         if (found >= 0) item.SiblingSlot = found;
         return found;
     }
 
     private void Compact()
     {
-        CloseHoles(_items);
+        int w = 0;
+        for (int r = 0; r < _used; r++)
+        {
+            var x = _items[r];
+            if (x is null) continue;
+            x.SiblingSlot = w;
+            _items[w++] = x;
+        }
+        Array.Clear(_items, w, _used - w);
+        _used = w;
         _holes = 0;
     }
 
@@ -93,7 +110,7 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
     public Enumerator GetEnumerator()
     {
         if (_holes > 0) Compact();
-        return new Enumerator(_items);
+        return new Enumerator(this);
     }
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
@@ -101,18 +118,20 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>Walks the siblings as they were when the walk began; a sibling removed meanwhile is skipped.</summary>
-    public struct Enumerator(List<T?> items) : IEnumerator<T>
+    public struct Enumerator(SiblingList<T> list) : IEnumerator<T>
     {
+        private readonly T?[] _items = list._items;
+        private readonly int _end = list._used;
         private int _index = -1;
 
-        public readonly T Current => items[_index]!;
+        public readonly T Current => _items[_index]!;
 
         readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
-            while (++_index < items.Count)
-                if (items[_index] is not null) return true;
+            while (++_index < _end)
+                if (_items[_index] is not null) return true;
             return false;
         }
 

@@ -112,6 +112,18 @@ public sealed class AssetKindTests
         Assert.Equal("assets/paths/arc.curve", field.ReferenceAsset);
     }
 
+    [Fact]
+    public void The_same_sources_under_another_table_of_kinds_are_built_again()
+    {
+        using var f = new ContentFolder();
+        f.File_("paths/arc.curve", "1 2").Map("""{ "bundles": [ { "key": "paths", "assets": [ "paths/arc.curve" ] } ] }""");
+        Assert.False(ContentBuilder.Build(f.Options with { Kinds = Kinds }).UpToDate);
+        Assert.True(ContentBuilder.Build(f.Options with { Kinds = Kinds }).UpToDate);
+
+        Assert.False(ContentBuilder.Build(f.Options).UpToDate);
+        Assert.Equal("1 2", Bundle.FromFile(f.OutPath("paths.ab"))!.Get<TextAsset>("arc")!.Text);   // by its extension, text
+    }
+
     [Theory]
     [InlineData("""{ "source": "paths/arc.curve", "kind": "curve", "scale": "big" }""", "\"big\" is not a number")]
     [InlineData("""{ "source": "paths/arc.curve", "kind": "curve", "rect": [0, 0, 1, 1] }""", "unknown member \"rect\"")]
