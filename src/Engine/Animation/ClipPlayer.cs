@@ -71,7 +71,11 @@ public sealed class ClipPlayer : Component, ISibling
         name ??= clip.Name;
         var state = new ClipState(this, clip, name);
         int at = _states.FindIndex(s => s.Name == name);
-        if (at >= 0) _states[at] = state;
+        if (at >= 0)
+        {
+            _states[at].Stop();   // a step under way drops it too
+            _states[at] = state;
+        }
         else _states.Add(state);
         return state;
     }
@@ -80,6 +84,7 @@ public sealed class ClipPlayer : Component, ISibling
     {
         int at = _states.FindIndex(s => s.Name == name);
         if (at < 0) return false;
+        _states[at].Stop();
         _states.RemoveAt(at);
         return true;
     }
@@ -149,7 +154,7 @@ public sealed class ClipPlayer : Component, ISibling
         {
             var s = _byLayer[i];
             _byLayer[i] = null!;
-            if (!s.IsPlaying || s.Clip.IsDestroyed || s.Player != this) continue;
+            if (!s.IsPlaying || s.Clip.IsDestroyed) continue;
             if (IsDestroyed || !IsActiveAndEnabled) break;
             s.Advance(dt);
         }

@@ -22,6 +22,7 @@ public sealed class ParticleEmitter : Component, ISibling
     private double _rateCarry;     // the part of a particle the rate owes from earlier steps
     private bool _fromStart;
     private Random _random = new();
+    private List<ParticleBurst> _bursts = new();
 
     public float Duration
     {
@@ -42,7 +43,11 @@ public sealed class ParticleEmitter : Component, ISibling
     /// <summary>Particles a second while emitting.</summary>
     public float Rate { get; set; } = 10f;
 
-    public List<ParticleBurst> Bursts { get; } = new();
+    public List<ParticleBurst> Bursts
+    {
+        get => _bursts;
+        set => _bursts = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public float Lifetime { get; set; } = 5f;
 

@@ -103,6 +103,23 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_clip_added_under_a_taken_name_replaces_the_state_and_the_old_one_stops()
+    {
+        using var t = new TestHost();
+        var player = Player(t, out _, Clip("Idle"));
+        var old = player["Idle"]!;
+        player.Play("Idle");
+        var replacement = Clip("Idle", WrapMode.Once);
+        var state = player.AddClip(replacement);
+        Assert.False(old.IsPlaying);
+        Assert.Same(state, player["Idle"]);
+        Assert.Equal(1, player.ClipCount);
+        Assert.False(player.IsPlaying);
+        Assert.True(player.RemoveClip("Idle"));
+        Assert.False(player.HasClip("Idle"));
+    }
+
+    [Fact]
     public void A_disabled_player_keeps_its_states_and_stands_still()
     {
         using var t = new TestHost();
