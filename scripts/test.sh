@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds once, then runs every test project in parallel: the window tests (Category=Window, only in
 # tests/Desktop.Tests) under a virtual screen, everything else with them filtered out. Benchmarks never
-# run. TRX results and logs go to TestResults/run/. The last line is "N passed, N failed, N skipped",
+# run. TRX results and logs go to TestResults/run/, temporary files to TestResults/run/tmp/, the window
+# tests' screenshots to build/test-pictures/. The last line is "N passed, N failed, N skipped",
 # summed over every run; the exit code is non-zero when a test failed, a run crashed or the build failed.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -19,7 +20,10 @@ if ! bash scripts/setup.sh; then
 fi
 
 rm -rf "$results"
-mkdir -p "$results"
+mkdir -p "$results/tmp"
+# The test hosts and the tools under them keep their temporary files in the run's folder, not in the
+# system's: what a crashed or killed process leaves is there to look at, and goes with the next run.
+export TMPDIR="$results/tmp"
 echo "test: building ($config)"
 if ! dotnet build Velmoranth.sln -c "$config" -nologo -v q >"$results/build.log" 2>&1; then
   grep -E ": error " "$results/build.log" | sort -u | head -40 >&2

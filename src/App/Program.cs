@@ -21,6 +21,11 @@ public static class Program
         var settingArgs = new List<string>();
         foreach (var arg in args)
         {
+            if (arg is "--help" or "-h")
+            {
+                PrintHelp();
+                return 0;
+            }
             if (arg == "--headless") headless = true;
             else if (arg.StartsWith(FramesOption, StringComparison.Ordinal))
             {
@@ -56,5 +61,16 @@ public static class Program
             : DesktopRunner.RunWindowOrHeadless(host, settings.WindowWidth, settings.WindowHeight, "Velmoranth", frames);
         host.Log.Info($"stopped after {result.Frames} frames ({result.Reason})");
         return 0;
+    }
+
+    private static void PrintHelp()
+    {
+        Console.WriteLine("usage: velmoranth [--headless] [--frames=N] [--settings=FILE] [--key=value ...]");
+        Console.WriteLine("  --help, -h                  this text");
+        Console.WriteLine("  --headless                  no window; the same loop on the real clock");
+        Console.WriteLine("  --frames=N                  stop after N frames");
+        Console.WriteLine("  --settings=FILE             a JSON file of settings (default settings.json next to the program)");
+        Console.WriteLine("settings, in the file or as --key=value (the command line wins):");
+        foreach (var line in ClientSettings.Help()) Console.WriteLine(line);
     }
 }

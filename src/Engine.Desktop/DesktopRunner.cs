@@ -18,6 +18,7 @@ public sealed class DesktopRunner
     private readonly int _height;
     private readonly string _title;
     private readonly RaylibInput _input = new();
+    private bool _closeRequested;
 
     public DesktopRunner(EngineHost host, int width, int height, string title)
     {
@@ -61,6 +62,7 @@ public sealed class DesktopRunner
             return new RunResult(0, StopReason.NoWindow);
         }
 
+        _closeRequested = false;
         var previousRenderer = _host.Renderer;
         try
         {
@@ -69,7 +71,9 @@ public sealed class DesktopRunner
             _host.Application.UrlOpener ??= new BrowserUrlOpener();
             ReadScreenSize();
             _host.Log.Info($"window opened: {_host.Screen.Width}x{_host.Screen.Height}");
-            Audio.Open(_host.Log);
+            Audio.Open(_host);
+            if (!_input.WatchRawButtons())
+                _host.Log.Info("no XInput 2: a click whose press and release reach one poll of the window's events is lost");
             return Loop();
         }
         finally
@@ -82,6 +86,7 @@ public sealed class DesktopRunner
             {
                 _host.Renderer = previousRenderer;
                 Audio.Close();
+                _input.Dispose();
                 Renderer.Dispose();
                 Raylib.CloseWindow();
                 RaylibLog.Detach(_host.Log);
@@ -103,20 +108,17 @@ public sealed class DesktopRunner
     private RunResult Loop()
     {
         int frames = 0;
-        int pacedRate = int.MinValue;
+        // The runner keeps the frame rate itself, polling the window's events while it waits, so that
+        // EndDrawing does not sleep through a click.
+        Raylib.SetTargetFPS(0);
         long last = Stopwatch.GetTimestamp();
+        long due = last;
         while (true)
         {
-            if (Raylib.WindowShouldClose()) return new RunResult(frames, StopReason.WindowClosed);
+            if (_closeRequested || Raylib.WindowShouldClose()) return new RunResult(frames, StopReason.WindowClosed);
             if (MaxFrames > 0 && frames >= MaxFrames) return new RunResult(frames, StopReason.FrameLimit);
 
             int rate = _host.Application.TargetFrameRate;
-            if (rate != pacedRate)
-            {
-                // The wait happens inside EndDrawing, before the window's events are polled.
-                Raylib.SetTargetFPS(Math.Max(rate, 0));
-                pacedRate = rate;
-            }
             long now = Stopwatch.GetTimestamp();
             float dt = frames == 0 ? (rate > 0 ? 1f / rate : 0f) : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
@@ -130,7 +132,41 @@ public sealed class DesktopRunner
             if (Renderer.FramesDrawn == drawn) Renderer.DrawEmptyFrame();
             frames++;
             if (_host.Application.QuitRequested) return new RunResult(frames, StopReason.Quit);
+            due = WaitForNextFrame(due, _host.Application.TargetFrameRate);
         }
+    }
+
+    /// <summary>Waits until the next frame is due at <paramref name="rate"/> frames a second (none for 0
+    /// or less), polling the window's events about every millisecond; returns the time it was due.</summary>
+    private long WaitForNextFrame(long due, int rate)
+    {
+        // The events EndDrawing polled.
+        Sampled();
+        long now = Stopwatch.GetTimestamp();
+        if (rate <= 0) return now;
+        long period = Stopwatch.Frequency / rate;
+        due += period;
+        // Far behind (a long frame): count from now rather than rush the frames that were missed.
+        if (now - due > period) return now;
+        long sleepUntil = due - Stopwatch.Frequency * 12 / 10_000;
+        while (Stopwatch.GetTimestamp() < sleepUntil)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            Sampled();
+        }
+        while (Stopwatch.GetTimestamp() < due) Thread.Yield();
+        Raylib.PollInputEvents();
+        Sampled();
+        return due;
+    }
+
+    /// <summary>Takes what the last poll of the window's events brought. A request to close the window is
+    /// kept: the window library forgets it at its next poll.</summary>
+    private void Sampled()
+    {
+        _input.Sample(_host.Screen.Height);
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
     private void ReadScreenSize()

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Velmoranth.Engine.Desktop.X11Native;
 
 namespace Velmoranth.Engine.Desktop;
 
@@ -70,13 +71,4 @@ internal static partial class DisplayProbe
             if (d != 0) _ = XCloseDisplay(d);
         }
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -6,8 +6,8 @@ namespace Velmoranth.Engine.Desktop;
 /// Draws the host's frame description into the open window right after render extraction: per camera by
 /// depth, its clear, its draw list and its canvases; then the canvases over every camera. Without a
 /// camera the window is cleared to <see cref="ClearColor"/> first. A whole frame is one
-/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame, keeps the frame rate and polls the
-/// window's events, so it runs even when drawing throws.
+/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's
+/// events, so it runs even when drawing throws.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -54,7 +54,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>Presents a cleared frame; the runner's fallback when the host's renderer drew nothing
-    /// into the window, so events are still polled and the frame rate kept.</summary>
+    /// into the window, so events are still polled.</summary>
     internal void DrawEmptyFrame()
     {
         Raylib.BeginDrawing();

@@ -109,10 +109,12 @@ namespace Velmoranth.Lua.Generator
                 if (wanted != null && !wanted.Contains(name)) continue;
                 found.Add(name);
                 var forms = new List<Form>();
+                // Generic overloads never cross; beside a non-generic one, naming the member means the others.
+                bool plainForm = group.Any(m => !m.IsGenericMethod);
                 foreach (var m in group)
                 {
                     var why = Forms(m, c, forms);
-                    if (why != null && wanted != null)
+                    if (why != null && wanted != null && !(m.IsGenericMethod && plainForm))
                         diags.Add(Diag("LUA002", $"'{type.Name}.{name}' cannot be bound to Lua: {why}", m.Locations.FirstOrDefault() ?? loc));
                 }
                 if (forms.Count == 0) continue;

@@ -30,6 +30,57 @@ public class InputTranslationTests
     public void MousePositionsCountFromTheBottomLeft(float x, float y, int height, float ex, float ey) =>
         Assert.Equal(new Vector2(ex, ey), RaylibInput.ToBottomLeft(new Vector2(x, y), height));
 
+    /// <summary>Polls are the button states seen between two frames ("d" down, "u" up), "|" a frame
+    /// taking its state; the frames must see the states in <paramref name="frames"/>.</summary>
+    [Theory]
+    [InlineData("d u |", "d u")]             // a click inside one frame: its press, then its release
+    [InlineData("d u d u |", "d u d u")]     // a double click inside one frame: four frames, in order
+    [InlineData("d | | u |", "d d u")]       // a held button is seen as held
+    [InlineData("d d d | u u |", "d u")]     // repeated polls of one state are no new change
+    [InlineData("| |", "u u")]
+    [InlineData("d u | d |", "d u d")]       // a change waiting does not hide a later one
+    public void EveryPressAndReleaseBetweenTwoFramesReachesAFrameInOrder(string polls, string frames)
+    {
+        var edges = new ButtonEdges(3);
+        var seen = new List<string>();
+        var held = new bool[3];
+        int pollCount = 0;
+        foreach (var poll in polls.Split(' '))
+        {
+            if (poll == "|")
+            {
+                edges.TakeFrame(held);
+                seen.Add(held[0] ? "d" : "u");
+                Assert.False(held[1] || held[2], "another button changed");
+            }
+            else edges.Observe(0, poll == "d", new Vector2(pollCount++, 0));
+        }
+        // Frames after the last poll drain what still waits.
+        while (seen.Count < frames.Split(' ').Length)
+        {
+            edges.TakeFrame(held);
+            seen.Add(held[0] ? "d" : "u");
+        }
+        Assert.Equal(frames, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void AClickReachesItsFramesWhereItHappened()
+    {
+        var edges = new ButtonEdges(3);
+        var held = new bool[3];
+        edges.Observe(0, true, new Vector2(10, 20));
+        edges.Observe(0, false, new Vector2(30, 40));
+        edges.Observe(1, true, new Vector2(50, 60));
+
+        Assert.Equal(new Vector2(10, 20), edges.TakeFrame(held));
+        Assert.Equal([true, true, false], held);
+        Assert.Equal(new Vector2(30, 40), edges.TakeFrame(held));
+        Assert.Equal([false, true, false], held);
+        Assert.Null(edges.TakeFrame(held));
+        Assert.Equal([false, true, false], held);
+    }
+
     [Theory]
     [InlineData(0x61, "a")]
     [InlineData(0x4E2D, "中")]

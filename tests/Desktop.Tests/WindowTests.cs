@@ -65,6 +65,29 @@ public class WindowTests
     }
 
     [Fact]
+    public void ClosingTheWindowStopsTheRunner()
+    {
+        using var host = TestHosts.Make(out var log, TimeProvider.System);
+        const string title = "velmoranth-close-test";
+        var runner = new DesktopRunner(host, 320, 240, title) { MaxFrames = 3000 };
+        var deadline = DateTime.UtcNow + HelperDeadline;
+        bool asked = false;
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
+        probe.Each = p =>
+        {
+            // As a window manager's close button asks: the window's own close message.
+            if (!asked && p.Host.Time.FrameCount == 5) asked = CloseRequest.Send(title);
+            if (DateTime.UtcNow > deadline) p.Host.Application.Quit();
+        };
+
+        var result = runner.Run();
+
+        Assert.True(result.Reason != StopReason.NoWindow, $"no window: {runner.NoWindowReason}");
+        Assert.True(asked, "the window was not found on the display");
+        Assert.Equal(StopReason.WindowClosed, result.Reason);
+    }
+
+    [Fact]
     public void MouseTouchAndTypedTextReachTheGameWithTheOriginAtTheBottomLeft()
     {
         using var host = TestHosts.Make(out var log, TimeProvider.System);

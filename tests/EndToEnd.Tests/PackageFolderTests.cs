@@ -10,13 +10,38 @@ public sealed class PackageFolderTests : IDisposable
 
     private string Content => Path.Combine(UpdateRig.RepoRoot(), "content");
 
-    private int Build(string versionConfig, out string stderr)
+    private int Build(string versionConfig, out string stderr) => Build(versionConfig, out stderr, out _);
+
+    private int Build(string versionConfig, out string stderr, out string stdout)
     {
         var err = new StringWriter();
+        var output = new StringWriter();
         int code = BundleBuilder.Program.Run(["--content", Content, "--out", Path.Combine(_root, "server"),
-            "--package", Path.Combine(_root, "package"), "--version-config", versionConfig], TextWriter.Null, err);
+            "--package", Path.Combine(_root, "package"), "--version-config", versionConfig], output, err);
         stderr = err.ToString();
+        stdout = output.ToString();
         return code;
+    }
+
+    [Fact]
+    public void A_second_build_with_nothing_changed_writes_no_file()
+    {
+        var config = Path.Combine(Content, "version.json");
+        Assert.Equal(0, Build(config, out _));
+        var times = Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        // Changed bytes in place of the old ones: the package file is written again, and only it.
+        var record = Path.Combine(_root, "package", "game_version.txt");
+        File.WriteAllText(record, "stale");
+        times.Remove(record);
+
+        Assert.Equal(0, Build(config, out var stderr, out var stdout));
+
+        Assert.Equal("", stderr);
+        Assert.Contains("wrote 1 changed files of the package", stdout);
+        Assert.NotEqual("stale", File.ReadAllText(record));
+        foreach (var (file, time) in times) Assert.True(time == File.GetLastWriteTimeUtc(file), file + " was written again");
+        Assert.Equal(0, Build(config, out _, out stdout));
+        Assert.Contains("is up to date", stdout);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public HttpServers Servers { get; private set; }
 
+    /// <summary>The login and game server, once <see cref="StartGameServerAsync"/> ran.</summary>
+    public GameTcpServer? GameServer { get; private set; }
+
     public string Source => Path.Combine(_root, "content");
     public string ServerContent => Path.Combine(_root, "server");
     public string DataRoot => Path.Combine(_root, "data");
@@ -56,6 +59,21 @@ internal sealed class UpdateRig : IAsyncDisposable
         var folder = Path.Combine(_root, name);
         CopyFolder(ServerContent, folder);
         return folder;
+    }
+
+    /// <summary>Starts the login and game server on a free port with the client's default cipher and
+    /// publishes a record whose login server is that one.</summary>
+    public async Task StartGameServerAsync()
+    {
+        var defaults = new Velmoranth.Client.ClientSettings();
+        GameServer = new GameTcpServer(new GameTcpServerOptions
+        {
+            Port = 0,
+            CipherKey = Convert.ToHexStringLower(defaults.SocketCipherKey),
+            CipherIV = System.Text.Encoding.ASCII.GetString(defaults.SocketCipherIv),
+        }, Microsoft.Extensions.Logging.Abstractions.NullLogger<GameTcpServer>.Instance);
+        await GameServer.StartAsync(CancellationToken.None);
+        Publish(new VersionConfig { serverlist_url = "tcp://127.0.0.1:" + GameServer.Port });
     }
 
     /// <summary>Files ending in ".tmp" anywhere below the data root.</summary>
@@ -111,6 +129,7 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (GameServer is not null) await GameServer.DisposeAsync();
         await Servers.DisposeAsync();
         try { Directory.Delete(_root, recursive: true); }
         catch (DirectoryNotFoundException) { }

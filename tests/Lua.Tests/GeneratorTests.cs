@@ -89,4 +89,18 @@ public class GeneratorTests
         Assert.Empty(errors);
         Assert.Equal(bound, source.Contains("\"ToString\"", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("public T Get<T>() => default!; public object Get(string name) => name;", null)]
+    [InlineData("public T Get<T>() => default!;", "LUA002")]   // nothing of the named member can cross
+    public void A_named_member_binds_its_non_generic_overloads(string members, string? error)
+    {
+        var (errors, source) = Generate("using Velmoranth.Lua;\n[LuaType(Members = new[] { \"Get\" })] public class G1 { " + members + " }");
+        if (error is null)
+        {
+            Assert.Empty(errors);
+            Assert.Contains("\"Get\"", source);
+        }
+        else Assert.Contains(error, errors.Select(e => e.Id));
+    }
 }

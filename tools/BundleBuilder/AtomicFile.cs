@@ -3,6 +3,16 @@ namespace Velmoranth.BundleBuilder;
 /// <summary>Writes files so that a reader sees the old bytes or the new ones, never a part.</summary>
 internal static class AtomicFile
 {
+    /// <summary>Writes <paramref name="bytes"/> unless the file already holds them; returns whether it wrote.
+    /// An unchanged file keeps its time, so what watches the folder sees nothing new.</summary>
+    public static bool WriteIfChanged(string path, ReadOnlySpan<byte> bytes)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        Write(path, bytes);
+        return true;
+    }
+
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(path)!;

@@ -258,9 +258,9 @@ public static class ContentBuilder
         public (string ListedName, byte[] Bytes) SameBundleSource(string contentPath, AssetCodec kind, string where)
         {
             var (relative, full) = BundleMap.ResolveSource(content, contentPath, where);
-            var spec = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == relative && x.Kind == kind)
+            var asset = bundleDef.Assets.FirstOrDefault(x => x.RelativePath == relative && x.Kind == kind)
                        ?? throw new BuildException($"{where}: {kind.Name} \"{contentPath}\" is not a {kind.Name} of this bundle");
-            return (spec.ListedName, sources[full]);
+            return (asset.ListedName, sources[full]);
         }
 
         /// <summary>A template reference resolved at build time to the target's listed name, so the running system
@@ -296,7 +296,7 @@ public static class ContentBuilder
         foreach (var (key, bytes) in files)
         {
             var full = BundleNames.ResolveUnder(outDir, key) ?? throw new BuildException($"bundle key \"{key}\" leaves the output folder");
-            AtomicFile.Write(full, bytes);
+            AtomicFile.WriteIfChanged(full, bytes);
             list.Append(key).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
         }
         // Files an earlier build wrote that this one no longer makes.
@@ -306,7 +306,7 @@ public static class ContentBuilder
             var full = BundleNames.ResolveUnder(outDir, old);
             if (full is not null && File.Exists(full)) File.Delete(full);
         }
-        AtomicFile.Write(listPath, Encoding.UTF8.GetBytes(list.ToString()));
+        AtomicFile.WriteIfChanged(listPath, Encoding.UTF8.GetBytes(list.ToString()));
         AtomicFile.Write(Path.Combine(outDir, StampFile), Encoding.UTF8.GetBytes(stamp + "\n"));
     }
 }

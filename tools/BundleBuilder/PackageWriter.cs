@@ -21,7 +21,8 @@ public static class PackageWriter
     public static readonly IReadOnlyList<string> BuiltFirstRunFiles = ["luacode.ab", "luadata.ab"];
     public static readonly IReadOnlyList<string> BeforeDownloadBundles = ["ab", "ui/font.ab", "ui/messagebox.ab", "ui/hotupdate.ab"];
 
-    /// <summary>Writes the package from <paramref name="buildDir"/> (a finished build) into <paramref name="packageDir"/>.</summary>
+    /// <summary>Writes the package from <paramref name="buildDir"/> (a finished build) into <paramref name="packageDir"/>;
+    /// a file that already holds the right bytes is left alone. Returns the files it wrote.</summary>
     public static IReadOnlyList<string> Write(string contentDir, string buildDir, string packageDir, string versionConfig)
     {
         var record = ReadVersionConfig(versionConfig);
@@ -37,16 +38,14 @@ public static class PackageWriter
         foreach (var (path, from) in files)
         {
             var bytes = File.ReadAllBytes(from);
-            AtomicFile.Write(Path.Combine(packageDir, path), bytes);
-            written.Add(path);
+            if (AtomicFile.WriteIfChanged(Path.Combine(packageDir, path), bytes)) written.Add(path);
             if (PackageOnlyFiles.Contains(path) || BuiltFirstRunFiles.Contains(path))
                 list.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
         }
-        AtomicFile.Write(Path.Combine(packageDir, VersionFile), record);
-        written.Add(VersionFile);
+        if (AtomicFile.WriteIfChanged(Path.Combine(packageDir, VersionFile), record)) written.Add(VersionFile);
         // The list last: a package cut short is seen as incomplete.
-        AtomicFile.Write(Path.Combine(packageDir, ContentBuilder.FileList), Encoding.UTF8.GetBytes(list.ToString()));
-        written.Add(ContentBuilder.FileList);
+        if (AtomicFile.WriteIfChanged(Path.Combine(packageDir, ContentBuilder.FileList), Encoding.UTF8.GetBytes(list.ToString())))
+            written.Add(ContentBuilder.FileList);
         return written;
     }
 

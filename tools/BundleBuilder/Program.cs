@@ -55,7 +55,9 @@ public static class Program
             if (package is not null)
             {
                 var written = PackageWriter.Write(content, outDir, package, versionConfig!);
-                stdout.WriteLine($"bundle-builder: wrote the package ({written.Count} files) into {package}");
+                stdout.WriteLine(written.Count == 0
+                    ? $"bundle-builder: the package in {package} is up to date"
+                    : $"bundle-builder: wrote {written.Count} changed files of the package into {package}");
             }
             return 0;
         }

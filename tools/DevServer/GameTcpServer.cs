@@ -65,7 +65,15 @@ public sealed class GameTcpServer : IHostedService, IAsyncDisposable
     {
         (_key, _iv) = _options.Cipher();
         _listener = new TcpListener(IPAddress.Loopback, _options.Port);
-        _listener.Start();
+        try
+        {
+            _listener.Start();
+        }
+        catch (SocketException e) when (PortInUseException.IsAddressInUse(e))
+        {
+            _listener = null;
+            throw new PortInUseException(_options.Port, "game server", "--tcp-port", e);
+        }
         EndPoint = (IPEndPoint)_listener.LocalEndpoint;
         _acceptLoop = AcceptLoopAsync(_listener);
         return Task.CompletedTask;

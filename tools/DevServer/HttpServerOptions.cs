@@ -14,6 +14,7 @@ public sealed class HttpServerOptions
         ["--content"] = Section + ":" + nameof(ContentFolder),
         ["--version-config"] = Section + ":" + nameof(VersionConfigFile),
         ["--content-base-url"] = Section + ":" + nameof(ContentBaseUrl),
+        ["--serverlist-url"] = Section + ":" + nameof(ServerListUrl),
     };
 
     /// <summary>Port of the version server on 127.0.0.1; 0 picks a free one.</summary>
@@ -32,6 +33,10 @@ public sealed class HttpServerOptions
     /// <summary>Base URL put into res_web_url (a generation number and "/" follow); default
     /// "http://127.0.0.1:{contentPort}/content/".</summary>
     public string? ContentBaseUrl { get; set; }
+
+    /// <summary>The login server's address put into serverlist_url, in place of the version config's (the
+    /// TCP server's address when its port is moved).</summary>
+    public string? ServerListUrl { get; set; }
 
     /// <summary>Checks the values; a bad one throws an <see cref="ArgumentException"/> naming the setting.</summary>
     public void Validate()

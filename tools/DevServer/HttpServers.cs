@@ -52,6 +52,7 @@ public sealed class HttpServers : IAsyncDisposable
     {
         options.Validate();
         var config = options.VersionConfigFile is null ? new VersionConfig() : VersionConfig.Load(options.VersionConfigFile);
+        if (options.ServerListUrl is not null) config.serverlist_url = options.ServerListUrl;
         HttpServers? servers = null;
         var store = Path.Combine(Path.GetTempPath(), "velmoranth-devserver-" + Guid.NewGuid().ToString("N")[..12]);
         var publisher = new ContentPublisher(config, () => servers!._contentBase, store);
@@ -64,10 +65,10 @@ public sealed class HttpServers : IAsyncDisposable
 
         try
         {
-            await content.StartAsync(cancel).ConfigureAwait(false);
+            await StartOnAsync(content, options.ContentPort, "content server", "--content-port", cancel).ConfigureAwait(false);
             servers.ContentPort = BoundPort(content);
             servers._contentBase = options.ContentBaseFor(servers.ContentPort);
-            await version.StartAsync(cancel).ConfigureAwait(false);
+            await StartOnAsync(version, options.VersionPort, "version server", "--version-port", cancel).ConfigureAwait(false);
             servers.VersionPort = BoundPort(version);
             if (options.ContentFolder is not null) servers.Publish(options.ContentFolder);
             return servers;
@@ -79,12 +80,26 @@ public sealed class HttpServers : IAsyncDisposable
         }
     }
 
+    private static async Task StartOnAsync(WebApplication app, int port, string server, string option, CancellationToken cancel)
+    {
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch (IOException e) when (PortInUseException.IsAddressInUse(e))
+        {
+            throw new PortInUseException(port, server, option, e);
+        }
+    }
+
     private static WebApplication Build(int port)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is reported once, by the caller, without the host's stack trace.
+        builder.Logging.AddFilter(Program.HostCategory, LogLevel.Critical);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -21,6 +21,9 @@ public static class Program
         ["--cipher-iv"] = GameTcpServerOptions.Section + ":CipherIV",
     };
 
+    /// <summary>The log category of a host's start and stop.</summary>
+    internal const string HostCategory = "Microsoft.Extensions.Hosting.Internal.Host";
+
     public static async Task<int> Main(string[] args)
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
@@ -32,6 +35,8 @@ public static class Program
         foreach (var (k, v) in HttpServerOptions.SwitchMappings) switches[k] = v;
         builder.Configuration.AddCommandLine(args, switches);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start is written below in one line.
+        builder.Logging.AddFilter(HostCategory, LogLevel.Critical);
         try
         {
             builder.AddHttpServers();

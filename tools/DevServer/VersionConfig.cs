@@ -17,7 +17,7 @@ public sealed class VersionConfig
     public bool update_res { get; init; } = true;
     public string res_version { get; init; } = "1";
     /// <summary>Where the sample game layer finds the login server (the TCP server's default port).</summary>
-    public string serverlist_url { get; init; } = "tcp://127.0.0.1:9100";
+    public string serverlist_url { get; set; } = "tcp://127.0.0.1:9100";
     public string ios_link { get; init; } = "";
     public string android_link { get; init; } = "";
     public string describute { get; init; } = "";

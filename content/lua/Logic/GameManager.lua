@@ -2,10 +2,15 @@
 GameManager = GameManager or {}
 LuaInterfaceManager = LuaInterfaceManager or {}
 
+require "Logic.SamplePanel"
+require "Logic.QuitPanel"
+
 -- The scripts take over: the update panel closes, the retired bundles go and the back key reaches Lua.
+-- Until a scene takes over, the sample's screen shows how the login goes.
 function GameManager.OnInitOK()
     print("GameManager.OnInitOK")
     UITool.CloseUpdatingUI()
+    SamplePanel.Open()
 end
 
 function GameManager.OnApplicationFocus(focus)
@@ -18,6 +23,8 @@ end
 -- Notifications from the native side: a name ("CLOSE_ALL_TIPS", "QUIT_GAME", ...).
 function LuaInterfaceManager.OnMessage(name)
     print("LuaInterfaceManager.OnMessage " .. tostring(name))
+    -- The back key asks before quitting.
+    if name == "QUIT_GAME" then QuitPanel.Toggle() end
 end
 
 -- Notifications with one text of data ("SDK_REQUEST_ORDER_RETURN", ...).

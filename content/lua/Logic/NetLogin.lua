@@ -25,6 +25,8 @@ Calls:
     NetLogin.Close([reset])     asks the server to close (or, with reset, to reset) the current connection.
 Read:
     NetLogin.state              "idle", "connecting", "logging in", "connecting game", "entering", "in game", "closed"
+    NetLogin.lastStep           the line of the last step
+    NetLogin.OnStep             called with (state, line) after every step, when set
     NetLogin.roleId, NetLogin.roleName      once in game
     NetLogin.Log                the log function (default print); every step writes one line
     NetLogin.netMgr             the network manager (default LuaHelper.GetNetManager())
@@ -63,7 +65,9 @@ end
 
 local function step(state, text)
     NetLogin.state = state
+    NetLogin.lastStep = text
     log(text)
+    if NetLogin.OnStep then NetLogin.OnStep(state, text) end
 end
 
 -- Builds a message (command id first, then what write adds) and sends it on the current connection.

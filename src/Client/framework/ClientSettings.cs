@@ -95,6 +95,38 @@ public sealed class ClientSettings
     /// <summary>The settings file that was read, or nothing.</summary>
     public string? SourceFile { get; private set; }
 
+    /// <summary>Every setting's key, in the order of <see cref="Help"/>.</summary>
+    public static IEnumerable<string> Keys => s_defs.Keys;
+
+    /// <summary>One line a setting: its key and what it sets, for "--help".</summary>
+    public static IEnumerable<string> Help() =>
+        s_defs.Keys.Select(k => $"  --{k}=...".PadRight(30) + (s_help.TryGetValue(k, out var h) ? h : ""));
+
+    private static readonly Dictionary<string, string> s_help = new()
+    {
+        ["persistentDataPath"] = "folder of the user's data (default ~/.local/share/velmoranth); downloads go to velmoranth/ab/ in it",
+        ["installRoot"] = "folder holding the installed package folder \"!assets\" (default build/package in the repository)",
+        ["windowWidth"] = "window width, the screen width the game sees (default 1136)",
+        ["windowHeight"] = "window height (default 640)",
+        ["logLevel"] = "lowest level the console shows: info, warning or error (default info)",
+        ["touchEmulation"] = "the mouse stands in for touches: true or false (default true)",
+        ["deviceId"] = "the device id told to the servers (default desktop-0000)",
+        ["applicationVersion"] = "the installed application version (default 1.0.0)",
+        ["networkReachability"] = "what the device reports: wifi, mobile or none (default wifi)",
+        ["fontPath"] = "CJK-capable TrueType font run.sh has the builder put into ui/font.ab",
+        ["versionEndpoints"] = "version check URLs, tried in order, separated by \",\" (default the local dev server's)",
+        ["socketCipherKey"] = "AES-128 key of the socket cipher, 32 hex digits (default the dev server's)",
+        ["socketCipherIv"] = "IV of the socket cipher, 32 hex digits of ASCII bytes (default the dev server's)",
+        ["maxFrameLength"] = "largest frame accepted from the server, in bytes (default 1048576)",
+        ["httpTimeout"] = "seconds an HTTP request may take (default 30)",
+        ["orderServer"] = "base address of the order server (default http://127.0.0.1:8810)",
+        ["contentBaseUrl"] = "base URL of files.txt and the content files; empty takes the version record's (default)",
+        ["downloadStallTimeout"] = "seconds a download may wait for its next bytes (default 20)",
+        ["maxRecordBytes"] = "largest version record and files.txt the update reads, in bytes (default 4194304)",
+        ["maxFileBytes"] = "largest file the update downloads, in bytes (default 536870912)",
+        ["luaModuleFolder"] = "folder of the native Lua modules (default Debian's Lua 5.1 module folder)",
+    };
+
     /// <summary>Defaults, then the settings file, then the command-line overrides.</summary>
     public static ClientSettings Load(IReadOnlyList<string> args)
     {

@@ -29,6 +29,10 @@ public class InterfaceManager : View
             case InterfaceMessageName.CLOSE_SELECT_MEDICINE:
                 SendMessageToLua(InterfaceMessageName.CLOSE_SELECT_MEDICINE);
                 break;
+            case InterfaceMessageName.QUIT_GAME_SURE:
+                // The player confirmed the back key's question: the application ends after this frame.
+                Host.Application.Quit();
+                break;
         }
     }
 

@@ -72,7 +72,7 @@ public sealed partial class NetSocket
         {
             // after a local Close the pending receive fails; that is no error of the link
             if (Volatile.Read(ref _sock) != s) return;
-            LogError("[network] NetRecvSocket.OnRead() failed. " + e);
+            LogError("[network] NetRecvSocket.OnRead() failed. " + Reason(e));
             Lost(s, EventException);
         }
     }

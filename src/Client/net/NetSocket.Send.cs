@@ -129,7 +129,7 @@ public sealed partial class NetSocket
             catch (Exception e)
             {
                 if (Volatile.Read(ref _sock) == s)
-                    LogError("[network] NetRecvSocket.OnSend() failed. " + e);
+                    LogError("[network] NetRecvSocket.OnSend() failed. " + Reason(e));
                 Lost(s, EventException);
                 return;
             }

@@ -113,7 +113,7 @@ public sealed partial class NetSocket
         catch (Exception e)
         {
             LogError("[network] NetRecvSocket.ConnectServer() failed. " + host);
-            LogError("[network] NetRecvSocket.ConnectServer() failed. " + e);
+            LogError("[network] NetRecvSocket.ConnectServer() failed. " + Reason(e));
             return;
         }
 
@@ -282,4 +282,13 @@ public sealed partial class NetSocket
     }
 
     private void LogError(string text) => _log?.Error(text);
+
+    /// <summary>What went wrong, for the log: a failure of the network (a reset, a refused or lost link)
+    /// in one line; anything else, a fault of this code, with its stack trace.</summary>
+    private static string Reason(Exception e) => e switch
+    {
+        SocketException s => $"{s.SocketErrorCode}: {s.Message}",
+        IOException { InnerException: SocketException s } => $"{s.SocketErrorCode}: {s.Message}",
+        _ => e.ToString(),
+    };
 }

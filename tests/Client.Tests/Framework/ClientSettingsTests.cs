@@ -149,4 +149,12 @@ public sealed class ClientSettingsTests : IDisposable
         Assert.Equal((1920, 1080), (o.Screen!.Width, o.Screen.Height));
         Assert.Same(TimeProvider.System, s.ToHostOptions().Clock);
     }
+
+    [Fact]
+    public void Help_says_what_every_setting_is()
+    {
+        var lines = ClientSettings.Help().ToList();
+        Assert.Equal(ClientSettings.Keys, lines.Select(l => l.Trim().Split('=')[0][2..]));
+        Assert.All(lines, l => Assert.Matches(@"^  --\w+=\.\.\. +\S", l));
+    }
 }

@@ -39,6 +39,19 @@ public sealed class InterfaceManagerTests
     }
 
     [Theory]
+    [InlineData(InterfaceMessageName.QUIT_GAME_SURE, true)]
+    [InlineData("quit_game_sure", false)]
+    [InlineData(InterfaceMessageName.QUIT_GAME, false)]   // the back key's notice to Lua, no order to quit
+    public void QUIT_GAME_SURE_quits_the_application(string name, bool quits)
+    {
+        using var t = new ClientTestHost().Boot();
+
+        Manager().OnMessage(new Message(name));
+
+        Assert.Equal(quits, t.Host.Application.QuitRequested);
+    }
+
+    [Theory]
     [InlineData("set_bloom")]
     [InlineData("NO_SUCH_MESSAGE")]
     [InlineData(null)]

@@ -161,6 +161,10 @@ public class NetSocketLinkTests
         Assert.True(c.Events.WaitFor(expected));
         Assert.Equal([.. before, expected], c.Events.Ids);
         Assert.False(c.Socket.WriteMessage([1, 0]), "a dead link still takes messages");
+        // A network failure is one line, with no stack trace.
+        Assert.All(c.Log.Lines(), l => Assert.DoesNotContain("\n", l));
+        if (how == "peer resets")
+            Assert.Contains(c.Log.Lines(Velmoranth.Engine.LogLevel.Error), l => l.StartsWith("[network] NetRecvSocket.OnRead() failed. ConnectionReset: "));
     }
 
     [Theory]

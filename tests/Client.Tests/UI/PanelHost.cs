@@ -16,7 +16,13 @@ public static class BuiltContent
         var dir = AppContext.BaseDirectory;
         while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
         if (dir is null) throw new InvalidOperationException("the repository (Velmoranth.sln) was not found above the test folder");
-        var outDir = Path.Combine(Path.GetTempPath(), "velmoranth-panel-content-" + Environment.ProcessId);
+        var outDir = Directory.CreateTempSubdirectory("velmoranth-panel-content-").FullName;
+        // Made once for the whole run, so it goes when the run's process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(outDir, recursive: true); }
+            catch (IOException) { }
+        };
         ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(dir, "content"), OutDir = outDir });
         return outDir;
     });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmoranth.Engine;
 using Velmoranth.Engine.Desktop;
+using Velmoranth.Engine.Desktop.Tests;
 using Velmoranth.Engine.UI;
 using Xunit.Abstractions;
 using Color = Velmoranth.Engine.Color;
@@ -174,9 +175,7 @@ public sealed class CanvasPainterWindowTests : IDisposable
         cd.FillAmount = 0.7f;
         cd.FillOrigin = 2;
 
-        var dir = Path.Combine(Path.GetTempPath(), "velmoranth-canvas");
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, "canvas-widgets.png");
+        var path = Path.Combine(Repository.PictureFolder(), "canvas-widgets.png");
         var pixels = PaintAndRead(new RlColor(70, 90, 110, 255), path);
         _out.WriteLine($"screenshot: {path}");
         Assert.True(File.Exists(path));

@@ -6,6 +6,7 @@ using Velmoranth.BundleBuilder;
 using Velmoranth.Desktop.Tests.Painting;
 using Velmoranth.Engine;
 using Velmoranth.Engine.Desktop;
+using Velmoranth.Engine.Desktop.Tests;
 using Velmoranth.Engine.UI;
 using Xunit.Abstractions;
 using RlColor = Raylib_cs.Color;
@@ -31,18 +32,11 @@ public sealed class PanelWindowTests : IDisposable
         _out = output;
     }
 
-    private static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("Velmoranth.sln not found above the test folder");
-    }
-
     /// <summary>A host with the built UI bundles in its package folder, the UI root, and both panels shown.</summary>
     private (UIUpdating Updating, UIMessageBox Box) ShowPanels()
     {
         var built = Path.Combine(_root, "built");
-        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(RepositoryRoot(), "content"), OutDir = built });
+        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(Repository.Root(), "content"), OutDir = built });
         _host = new EngineHost(new EngineHostOptions
         {
             InMemoryPreferences = true,
@@ -102,9 +96,7 @@ public sealed class PanelWindowTests : IDisposable
     public void Message_box_with_Chinese_text_over_the_update_panel()
     {
         var (updating, box) = ShowPanels();
-        var dir = Path.Combine(Path.GetTempPath(), "velmoranth-panels");
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, "messagebox-over-update.png");
+        var path = Path.Combine(Repository.PictureFolder(), "messagebox-over-update.png");
         var pixels = PaintAndRead(path);
         _out.WriteLine($"screenshot: {path}");
 

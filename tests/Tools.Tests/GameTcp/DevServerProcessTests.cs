@@ -60,4 +60,28 @@ public class DevServerProcessTests
             Assert.All(output, l => Assert.StartsWith("dev-server: ", l));
         }
     }
+
+    [Theory]
+    [InlineData("--version-port", "version server")]
+    [InlineData("--content-port", "content server")]
+    [InlineData("--tcp-port", "game server")]
+    public async Task A_port_in_use_is_one_line_naming_the_port_and_the_switch_that_moves_it(string option, string server)
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        int held = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        var dir = Path.GetDirectoryName(typeof(GameTcpServer).Assembly.Location)!;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
+        psi.ArgumentList.Add(Path.Combine(dir, "dev-server.dll"));
+        foreach (var other in new[] { "--version-port", "--content-port", "--tcp-port" })
+            psi.ArgumentList.Add(other + "=" + (other == option ? held : 0));
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Equal($"dev-server: port {held} of the {server} is in use; stop what holds it or choose another port with {option}=N",
+            (await stdout + stderr).Trim());
+    }
 }

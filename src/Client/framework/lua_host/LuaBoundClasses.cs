@@ -13,20 +13,21 @@ using Velmoranth.Lua;
 [assembly: LuaBind(typeof(Component), Path = "Engine.Component",
     Members = ["Name", "SceneObject", "Transform", "Enabled", "IsActiveAndEnabled", "IsDestroyed", "InstanceId"])]
 [assembly: LuaBind(typeof(SceneObject), Path = "Engine.SceneObject",
-    Members = ["New", "Name", "Transform", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Find", "Destroy",
+    Members = ["New", "Name", "Transform", "Layer", "ActiveSelf", "ActiveInHierarchy", "SetActive", "Find", "Get", "Destroy",
         "IsDestroyed", "InstanceId"])]
 [assembly: LuaBind(typeof(Transform), Path = "Engine.Transform",
     Members = ["Parent", "SetParent", "ChildCount", "GetChild", "Find", "GetPath", "LocalPosition", "Position",
         "LocalScale", "LocalEulerAngles", "EulerAngles", "Translate", "Rotate", "SetAsFirstSibling", "SetAsLastSibling"])]
+[assembly: LuaBind(typeof(Text), Path = FrameworkX.LuaUIBindings.ModulePath + ".Text", Members = ["Content"])]
 [assembly: LuaBind(typeof(Slider), Path = FrameworkX.LuaUIBindings.ModulePath + ".Slider",
     Members = ["OnValueChanged", "Value", "MinValue", "MaxValue", "NormalizedValue", "WholeNumbers", "SetValueWithoutNotify",
         "Interactable"])]
 [assembly: LuaBind(typeof(Toggle), Path = FrameworkX.LuaUIBindings.ModulePath + ".Toggle",
     Members = ["OnValueChanged", "IsOn", "SetIsOnWithoutNotify", "Interactable"])]
 
-// ---- the UI root of the asset manager ----
+// ---- the typed loader and the UI root ----
 [assembly: LuaBind(typeof(AssetManager),
-    Members = ["CreateUIRoot", "UIParent", "mCanvas", "SceneRoot", "UILowRoot", "UINormalRoot", "UIPopupRoot",
+    Members = ["Load", "CreateUIRoot", "UIParent", "mCanvas", "SceneRoot", "UILowRoot", "UINormalRoot", "UIPopupRoot",
         "UIMediumRoot", "UITopRoot", "GetHudParent", "_trHud", "GetHudTalkParent", "LoadUIRenderCamera",
         "LoadUIRenderCameraObject"])]
 
