@@ -15,6 +15,8 @@ public sealed class RenderSystem : EngineSubsystem
 {
     private readonly WalkedList<Renderer> _renderers = new();
     private readonly List<Pending> _scratch = new();
+    // Draw lists kept by the camera's place in the frame and handed to each frame's new views.
+    private readonly List<List<DrawItem>> _lists = new();
     private readonly RenderPass _pass = new();
     private ShaderRegistry? _shaders;
 
@@ -143,8 +145,8 @@ public sealed class RenderSystem : EngineSubsystem
             }
             return a.Sequence.CompareTo(b.Sequence);
         });
-        var list = view.DrawList;
-        list.Clear();
+        while (_lists.Count <= _pass.CameraIndex) _lists.Add(new List<DrawItem>());
+        var list = view.TakeDrawList(_lists[_pass.CameraIndex]);
         foreach (var p in _scratch) list.Add(p.Item);
         _scratch.Clear();
     }
