@@ -10,9 +10,6 @@ namespace FrameworkX.Tool;
 [LuaType(Members = ["CloseUpdatingUI", "MatRenderTexture"])]
 public static class UITool
 {
-    /// <summary>The name of the built-in material that shows a render texture in the UI.</summary>
-    public const string RenderTextureMaterialName = "UIModelTexture";
-
     /// <summary>Ends start-up on the UI side, once Lua's first screen is ready: the update panel closes,
     /// the bundles retired by the content update are released, and the back key reaches Lua from now on.</summary>
     public static void CloseUpdatingUI()
@@ -22,18 +19,11 @@ public static class UITool
         GameManager.LuaInitOver = true;
     }
 
-    /// <summary>The built-in material "UIModelTexture" of the running host, made on first use and kept.</summary>
-    public static Material MatRenderTexture => RenderTextureMaterial(ClientHost.Current);
+    /// <summary>The built-in material "UIModelTexture" of the running host (nothing before the boot put the
+    /// built-in materials into its shader registry).</summary>
+    public static Material? MatRenderTexture => RenderTextureMaterial(ClientHost.Current);
 
     /// <inheritdoc cref="MatRenderTexture"/>
-    internal static Material RenderTextureMaterial(EngineHost host) => host.Subsystems.Get(static _ => new UIToolMaterials()).RenderTexture;
-
-    // The materials the UI functions keep for a host's run.
-    private sealed class UIToolMaterials
-    {
-        private Material? _renderTexture;
-
-        // A raw image draws its texture as it is; the shader name says what kind of UI drawing this is.
-        public Material RenderTexture => _renderTexture ??= new Material("UI/Default", RenderTextureMaterialName);
-    }
+    internal static Material? RenderTextureMaterial(EngineHost host) =>
+        ShaderRegistry.Of(host).BuiltinMaterial(ClientShaders.UIModelTextureMaterial);
 }

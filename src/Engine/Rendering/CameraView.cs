@@ -17,12 +17,9 @@ public enum CameraClear
 /// camera-mode canvases it shows, and both in the one order they are drawn in.</summary>
 public sealed class CameraView
 {
-    /// <summary>Draws of a queue up to this one are opaque or alpha-cut: they come before every canvas.</summary>
-    public const int LastOpaqueQueue = 2500;
-
-    private readonly List<DrawItem> _drawList = new();
+    private List<DrawItem> _drawList = new();
     private readonly List<CanvasLayer> _canvases = new();
-    private readonly List<CameraDraw> _order = new();
+    private List<CameraDraw> _order = new();
 
     /// <summary>The camera component this view comes from, or nothing for one made in code.</summary>
     public Component? Source { get; init; }
@@ -62,23 +59,38 @@ public sealed class CameraView
     /// </summary>
     public IReadOnlyList<CameraDraw> DrawOrder => _order;
 
+    /// <summary>Gives the view a kept list to fill while its own is still empty, so a new view each frame
+    /// does not grow a new list each frame.</summary>
+    internal List<DrawItem> TakeDrawList(List<DrawItem> kept)
+    {
+        if (_drawList.Count == 0 && !ReferenceEquals(_drawList, kept))
+        {
+            kept.Clear();
+            _drawList = kept;
+        }
+        return _drawList;
+    }
+
     internal void AddCanvas(CanvasLayer layer) => _canvases.Add(layer);
 
     internal void Reset()
     {
         _canvases.Clear();
-        _order.Clear();
+        _order = [];
     }
 
-    internal void BuildDrawOrder()
+    /// <summary>Fills <see cref="DrawOrder"/> into <paramref name="kept"/>, a list the frame keeps for this camera's
+    /// place, so a new view each frame does not grow a new list each frame.</summary>
+    internal void BuildDrawOrder(List<CameraDraw> kept)
     {
+        _order = kept;
         _order.Clear();
         foreach (var item in _drawList)
-            if (item.Queue <= LastOpaqueQueue) _order.Add(new CameraDraw(item));
+            if (item.Queue <= ShaderPrograms.LastOpaque) _order.Add(new CameraDraw(item));
         int next = 0;
         foreach (var item in _drawList)
         {
-            if (item.Queue <= LastOpaqueQueue) continue;
+            if (item.Queue <= ShaderPrograms.LastOpaque) continue;
             while (next < _canvases.Count && _canvases[next].SortingOrder <= item.Order) _order.Add(new CameraDraw(_canvases[next++]));
             _order.Add(new CameraDraw(item));
         }
@@ -100,6 +112,7 @@ public readonly struct CameraDraw
     public CanvasLayer? Canvas { get; }
 }
 
-/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is, its
-/// queue and order.</summary>
-public readonly record struct DrawItem(Component Renderer, EngineObject? Mesh, Material? Material, Matrix4x4 World, int Queue, int Order);
+/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is (mesh
+/// space to world, row vectors), its queue, its sorting order and the program that draws it
+/// (<see cref="ShaderProgram.Error"/> for a material without a shader).</summary>
+public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program);

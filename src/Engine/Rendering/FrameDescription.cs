@@ -15,6 +15,7 @@ public sealed class FrameDescription
     private readonly List<CanvasLayer> _canvases = new();
     private readonly List<CanvasLayer> _overlays = new();
     private readonly List<ScreenRead> _screenReads = new();
+    private readonly List<List<CameraDraw>> _drawOrders = new();
 
     /// <summary>The frame this describes (<see cref="FrameTime.FrameCount"/>).</summary>
     public int Frame { get; private set; }
@@ -75,7 +76,11 @@ public sealed class FrameDescription
             if (layer.Camera is null) _overlays.Add(layer);
             else layer.Camera.AddCanvas(layer);
         }
-        foreach (var c in _cameras) c.BuildDrawOrder();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            if (i == _drawOrders.Count) _drawOrders.Add(new List<CameraDraw>());
+            _cameras[i].BuildDrawOrder(_drawOrders[i]);
+        }
     }
 
     private CameraView? CameraOf(Canvas root)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrameworkX;
 using FrameworkX.Manager;
 using FrameworkX.Tool;
 using Velmoranth.Client.Tests.Net;
@@ -18,6 +19,7 @@ public sealed class UIRenderCameraTests : IDisposable
     public UIRenderCameraTests()
     {
         _assets = _kit.AddAssetManager();
+        ClientShaders.Register(_kit.Host);
         _lua.Run("Assets = LuaHelper.GetAssetManager()");
     }
 
