@@ -167,6 +167,28 @@ public sealed class UIRootTests
     }
 
     [Fact]
+    public void An_effect_the_UI_camera_sees_at_order_301_draws_over_the_normal_layer_and_under_the_popup_layer()
+    {
+        using var ui = new PanelHost(bundles: false);
+        ButtonUnder(ui.Assets.UINormalRoot!, "screen");
+        ButtonUnder(ui.Assets.UIPopupRoot!, "popup");
+        var effect = new SceneObject("effect", ui.Assets.UINormalRoot!) { Layer = Layers.UI };
+        var mesh = new Mesh("quad");
+        mesh.SetVertices([new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        effect.Add<MeshFilter>().Mesh = mesh;
+        var renderer = effect.Add<MeshRenderer>();
+        renderer.SharedMaterial = new Material(ShaderRegistry.Of(ui.Host).Find("ShaderLevel/ETC1Alpha/AdditiveNoSoft"), "glow");
+        renderer.SortingOrder = 301;
+        effect.Transform.Position = UIManager.uiCamera!.ScreenToWorldPoint(new Vector3(568, 320, 0)) with { Z = 0 };
+        ui.Host.RunFrame(1f / 30f);
+
+        var view = ui.Host.Frame.Cameras.Single(v => v.Source == UIManager.uiCamera);
+        var steps = view.DrawOrder.Select(d => d.Canvas is { } layer ? layer.SortingCanvas.Name : d.Item.Renderer.Name).ToList();
+        Assert.Equal(["NormalRoot", "effect", "PopupRoot"], steps);
+    }
+
+    [Fact]
     public void Name_plates_in_the_scene_layer_draw_below_every_screen_in_the_low_layer()
     {
         using var ui = new PanelHost(bundles: false);
