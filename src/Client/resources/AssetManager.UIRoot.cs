@@ -47,6 +47,9 @@ public partial class AssetManager
         var root = RectTransform.Create(UIRootName, null, Host);
         var rootObj = root.SceneObject;
 
+        // Under its own canvas at local z -500, with planes at -10 and 25 and a plane distance of 100, the camera
+        // and the canvas agree on no place; the canvas is put in the camera's view by scale alone and drawn
+        // whatever the planes say (see CanvasSystem).
         var cameraObj = new SceneObject(UICameraName, root) { Layer = Layers.UI };
         cameraObj.Transform.LocalScale = Vector3.One;
         var camera = cameraObj.Add<Camera>(c =>
