@@ -210,7 +210,7 @@ public class GameManager : LuaBehaviour
     /// Screen capture into the render object's texture. After the end of the frame the two world corners
     /// become screen points through the UI root canvas's camera; the rectangle from the bottom-left point to
     /// the top-right one is read from the next drawn frame into a new opaque texture (blank headless). The first
-    /// renderer in <paramref name="render"/> or below it, when it has a material, gets the texture as the
+    /// active renderer in <paramref name="render"/> or below it, when it has a material, gets the texture as the
     /// "_MainTex" of its shared material, whose old texture is destroyed; then <paramref name="func"/> is
     /// called. Without a UI camera, or for a rectangle without pixels or wider or higher than
     /// <see cref="RenderTexture.MaxSize"/>, nothing is read, an error is logged and the function is not called.
@@ -242,7 +242,7 @@ public class GameManager : LuaBehaviour
             var read = ScreenCapture.Of(Host).Read((int)MathF.Floor(from.X + PixelNoise), (int)MathF.Floor(from.Y + PixelNoise),
                 (int)width, (int)height, "CaptureByRect");
             while (!read.IsDone) yield return Wait.EndOfFrame;
-            var renderer = render is { IsDestroyed: false } ? render.FindInChildren<Renderer>(includeInactive: true) : null;
+            var renderer = render is { IsDestroyed: false } ? render.FindInChildren<Renderer>() : null;
             if (renderer is { MaterialCount: > 0, SharedMaterial: { } material })
             {
                 Host.Destroy(material.Texture);
