@@ -22,6 +22,7 @@ public sealed class ClientComposition
     private PanelPrefabLoader _panelPrefabs;
     private CountManager? _counts;
     private AssetPool? _pools;
+    private SceneMgr? _scene;
     private Action _clearSkillCache = static () => { };
 
     public ClientComposition(ClientSettings? settings = null)
@@ -65,6 +66,12 @@ public sealed class ClientComposition
 
     /// <summary>The pools when something made them; the frame's pool tick has nothing to do before.</summary>
     internal AssetPool? PoolsIfMade => _pools is { goAssetRoot.IsDestroyed: false } p ? p : null;
+
+    /// <summary>The scene services (<see cref="SceneMgr.Instance"/>), made on first use.</summary>
+    internal SceneMgr Scene => _scene ??= new SceneMgr();
+
+    /// <summary>The scene services when something made them.</summary>
+    internal SceneMgr? SceneIfMade => _scene;
 
     /// <summary>Drops the cache of skills by skill id; a scene switch calls it once the scene is in. The skill
     /// data fills it; until then it does nothing.</summary>

@@ -107,8 +107,8 @@ internal sealed class GameManagerSeams
         SdkExitPlatform = static () => { };
         FrameManagerOnUpdate = static (_, _) => { };
         AssetPoolOnUpdate = static () => AppFacade.Instance.Composition.PoolsIfMade?.OnUpdate();
-        SceneMgrOnUpdate = static () => { };
-        SceneMgrClean = static () => { };
+        SceneMgrOnUpdate = static () => AppFacade.Instance.Composition.SceneIfMade?.OnUpdate();
+        SceneMgrClean = static () => AppFacade.Instance.Composition.SceneIfMade?.Clean();
         CloseClientLog = static () => { };
     }
 
