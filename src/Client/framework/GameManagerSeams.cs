@@ -79,7 +79,7 @@ internal sealed class GameManagerSeams
     /// <summary>Closes the client log file sink.</summary>
     public Action CloseClientLog { get; set; }
 
-    public GameManagerSeams()
+    public GameManagerSeams(Velmoranth.Client.ClientComposition owner)
     {
         CreateUpdateOperation = static gm => gm.CreateUpdater();
         ShowLoadingUI = static (gm, then) =>
@@ -105,10 +105,10 @@ internal sealed class GameManagerSeams
         NetworkUnload = static net => net.Unload();
         SdkIsSupportExit = static () => false;
         SdkExitPlatform = static () => { };
-        FrameManagerOnUpdate = static (_, _) => { };
-        AssetPoolOnUpdate = static () => AppFacade.Instance.Composition.PoolsIfMade?.OnUpdate();
-        SceneMgrOnUpdate = static () => AppFacade.Instance.Composition.SceneIfMade?.OnUpdate();
-        SceneMgrClean = static () => AppFacade.Instance.Composition.SceneIfMade?.Clean();
+        FrameManagerOnUpdate = (frame, dt) => owner.FrameManager.OnUpdate(frame, dt);
+        AssetPoolOnUpdate = () => owner.PoolsIfMade?.OnUpdate();
+        SceneMgrOnUpdate = () => owner.SceneIfMade?.OnUpdate();
+        SceneMgrClean = () => owner.SceneIfMade?.Clean();
         CloseClientLog = static () => { };
     }
 

@@ -34,7 +34,7 @@ public partial class AssetManager : View
     /// <summary>The model spawn queue.</summary>
     public List<PrefabInfo> lstPrefabLoad = new();
 
-    /// <summary>Frames the spawn queue waits between two spawns.</summary>
+    /// <summary>Frames the spawn queue waits between two spawns; the quality switches set it.</summary>
     public int WaitForFrameCount = 3;
 
     /// <summary>The spawn queue's frame counter.</summary>
