@@ -69,7 +69,8 @@ public static class Program
         var body = w.Scene.CreateNode("Body");
         body.Mesh = w.Mesh("KnightBody", geometry, material, skinned: true);
         var skin = w.Model.CreateSkin("KnightSkin");
-        skin.BindJoints(joints);
+        // Each joint's inverse bind matrix from where it stands now (the mesh node sits at the origin).
+        skin.BindJoints(joints.Select(j => (j, Matrix4x4.Invert(j.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity)).ToList());
         body.Skin = skin;
 
         Quaternion X(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180);
