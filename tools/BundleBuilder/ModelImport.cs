@@ -233,7 +233,8 @@ public static class ModelImport
                 var name = NameOf(gm.Name, "mesh", gm.LogicalIndex) + (gm.Primitives.Count > 1 ? "_" + p : "");
                 if (listed.Contains(prefix + name.ToLowerInvariant() + ".mesh")) continue;   // a mesh on two nodes
                 var mesh = MeshOf(gm.Primitives[p], skin, name, where);
-                Add(AssetCodecs.Mesh, name, ".mesh", AssetCodecs.Mesh.Encode(name, mesh));
+                Add(AssetCodecs.Mesh, name, ".mesh", AssetCodecs.Mesh.Encode(name, new MeshData(mesh.Vertices.ToArray(), mesh.Triangles.ToArray(),
+                    mesh.Normals.ToArray(), mesh.Uv.ToArray(), mesh.Colors.ToArray(), mesh.BoneWeights.ToArray(), mesh.BindPoses.ToArray())));
             }
         }
 

@@ -8,6 +8,9 @@ namespace Velmoranth.Tools.Tests.BundleBuilder;
 /// a line saying what is wrong.</summary>
 public class WorldKindTests
 {
+    private static MeshData Data(Mesh m) => new(m.Vertices.ToArray(), m.Triangles.ToArray(), m.Normals.ToArray(), m.Uv.ToArray(), m.Colors.ToArray(),
+        m.BoneWeights.ToArray(), m.BindPoses.ToArray());
+
     private static Mesh TwoBoneQuad()
     {
         var m = new Mesh("quad");
@@ -51,7 +54,7 @@ public class WorldKindTests
     private static byte[] Everything(SceneData? scene = null) => Bundle_(w =>
     {
         w.AddTexture("assets/skin.png", ContentFolder.Png(2, 2));
-        w.Add(AssetCodecs.Mesh, "assets/m.mesh", TwoBoneQuad());
+        w.Add(AssetCodecs.Mesh, "assets/m.mesh", Data(TwoBoneQuad()));
         w.Add(AssetCodecs.Material, "assets/m.mat", new MaterialData("ShaderLevel/SL_Charactor/AlphaTest", 2450,
             [("_Color", new Color(1, 0.5f, 0.25f))], [("_Cutoff", 0.4f)], [new MaterialTexture("_MainTex", "assets/skin.png", new Vector2(2, 2), new Vector2(0.5f, 0))]));
         w.Add(AssetCodecs.Clip, "assets/wave.anim", Wave());
@@ -145,14 +148,15 @@ public class WorldKindTests
         return p;
     }
 
-    private static readonly int MeshIndicesAt = 13 + 4 * (12 + 12 + 8 + 16);
+    // Counts and flags, then per vertex a position, normal, uv, colour and four weighted bones, then the indices.
+    private const int MeshWeightsAt = 13 + 4 * (12 + 12 + 8 + 16), MeshIndicesAt = MeshWeightsAt + 4 * 32;
 
     public static TheoryData<string, Func<byte[]>, string> Damaged => new()
     {
-        { "mesh cut short", () => One(AssetCodecs.Mesh, Encoded(AssetCodecs.Mesh, TwoBoneQuad())[..^4]), "need" },
-        { "mesh with a huge vertex count", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, TwoBoneQuad()), 0, int.MaxValue)), "need" },
-        { "mesh index past its vertices", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, TwoBoneQuad()), MeshIndicesAt, 4)), "index out of 4 vertices" },
-        { "mesh bone past its bind poses", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, TwoBoneQuad()), MeshIndicesAt + 24, 9)), "bone index out of 2 bind poses" },
+        { "mesh cut short", () => One(AssetCodecs.Mesh, Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad()))[..^4]), "do not fill its" },
+        { "mesh with a huge vertex count", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad())), 0, int.MaxValue)), "do not fill its" },
+        { "mesh index past its vertices", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad())), MeshIndicesAt, 4)), "index out of 4 vertices" },
+        { "mesh bone past its bind poses", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad())), MeshWeightsAt, 9)), "bone index out of 2 bind poses" },
         { "material naming a missing texture", () => One(AssetCodecs.Material, Encoded(AssetCodecs.Material,
             new MaterialData("s", -1, [], [], [new MaterialTexture("_MainTex", "assets/gone.png", Vector2.One, Vector2.Zero)]))), "does not hold" },
         { "clip with a huge track count", () => One(AssetCodecs.Clip, Patched(Encoded(AssetCodecs.Clip, Wave()), 5, 1 << 30)), "does not fit" },
