@@ -8,7 +8,7 @@ namespace Velmoranth.SampleModels;
 
 /// <summary>
 /// Writes the sample content the project makes itself: a skinned character of boxes on a bone tree with its
-/// clips, a few static props, the terrain's height map and a short sound. The output is committed under
+/// clips, a few static props, the terrain's height map with its splat control and tiles, and a short sound. The output is committed under
 /// content/; run again (<c>dotnet run --project tools/SampleModels -- content</c>) after changing this file.
 /// Models follow glTF's own axes (y up, the front towards +z, the model's left towards +x).
 /// </summary>
@@ -24,7 +24,13 @@ public static class Program
         var content = args[0];
         Write(content, "model/role/knight/knight.glb", Knight().WriteGLB().ToArray());
         Write(content, "scene/town/props.glb", Props().WriteGLB().ToArray());
-        Write(content, "scene/town/height.png", HeightMap());
+        var heights = Heights();
+        Write(content, "scene/town/height.png", PngPixels.EncodeGrey(HeightSide, HeightSide, heights));
+        Write(content, "scene/town/control.png", Control(heights));
+        Write(content, "scene/town/grass.png", Noise(16, (86, 128, 60), 1));
+        Write(content, "scene/town/rock.png", Noise(16, (120, 116, 108), 2));
+        Write(content, "scene/town/dirt.png", Noise(16, (128, 96, 64), 3));
+        Write(content, "scene/town/sand.png", Noise(16, (190, 176, 130), 4));
         Write(content, "effect/spark/spark.wav", Spark());
         return 0;
     }
@@ -125,9 +131,11 @@ public static class Program
 
     // ---- the height map: a few soft hills over a low plain, 65 by 65 ----
 
-    private static byte[] HeightMap()
+    private const int HeightSide = 65;
+
+    private static float[] Heights()
     {
-        const int n = 65;
+        const int n = HeightSide;
         var v = new float[n * n];
         (float X, float Y, float R, float H)[] hills = [(14, 12, 10, 0.9f), (50, 18, 12, 0.7f), (44, 52, 14, 1f), (10, 50, 8, 0.5f)];
         for (int y = 0; y < n; y++)
@@ -141,7 +149,45 @@ public static class Program
                 }
                 v[y * n + x] = Math.Clamp(h, 0, 1);
             }
-        return PngGrey.Encode(n, n, v);
+        return v;
+    }
+
+    // ---- the splat control: grass on the plain, rock up the hills, a dirt track across, sand at the lowest ----
+
+    private static byte[] Control(float[] heights)
+    {
+        const int n = HeightSide;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float h = heights[y * n + x];
+                float rock = Math.Clamp((h - 0.35f) * 3, 0, 1);
+                float dirt = MathF.Abs(y - 32 - 6 * MathF.Sin(x / 9f)) < 2 ? 1 - rock : 0;
+                float sand = Math.Clamp((0.1f - h) * 20, 0, 1) * (1 - dirt);
+                float grass = Math.Max(0, 1 - rock - dirt - sand);
+                int i = (y * n + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (ToByte(grass), ToByte(rock), ToByte(dirt), ToByte(sand));
+            }
+        return PngPixels.EncodeRgba(n, n, px);
+
+        static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+    }
+
+    /// <summary>A small tile of one colour with a little repeatable noise.</summary>
+    private static byte[] Noise(int side, (int R, int G, int B) colour, int seed)
+    {
+        var random = new Random(seed);
+        var px = new byte[side * side * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int d = random.Next(-18, 19);
+            px[i] = (byte)Math.Clamp(colour.R + d, 0, 255);
+            px[i + 1] = (byte)Math.Clamp(colour.G + d, 0, 255);
+            px[i + 2] = (byte)Math.Clamp(colour.B + d, 0, 255);
+            px[i + 3] = 255;
+        }
+        return PngPixels.EncodeRgba(side, side, px);
     }
 
     // ---- a short falling chirp, 0.15 s at 22050 Hz ----

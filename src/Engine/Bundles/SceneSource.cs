@@ -47,7 +47,7 @@ public static class SceneSource
             var (_, png) = s.Context.SameBundleSource(SourceJson.String(t, "heightMap", where), AssetCodecs.Texture, where);
             int width, height;
             float[] values;
-            try { (width, height, values) = PngGrey.Decode(png, MaxHeightSamples); }
+            try { (width, height, values) = PngPixels.Decode(png, MaxHeightSamples); }
             catch (BundleFormatException e) { throw new AssetSourceException($"{where}: the height map: {e.Message}"); }
             if (width < 2 || height < 2 || width > TerrainData.MaxSamples || height > TerrainData.MaxSamples)
                 throw new AssetSourceException($"{where}: the height map is {width}x{height}; a terrain takes 2 to {TerrainData.MaxSamples} samples a side");

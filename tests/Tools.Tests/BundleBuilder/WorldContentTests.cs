@@ -66,13 +66,22 @@ public class WorldContentTests
         Assert.True(host.Scenes.Load("town"));
         var terrain = host.Objects.Find("Terrain")!.Get<Terrain>()!;
         Assert.Equal((65, 65, new Vector3(64, 5, 64)), (terrain.Data!.SamplesX, terrain.Data.SamplesZ, terrain.Data.Size));
-        Assert.Equal("ShaderLevel/Terrain/TerrainFourSplatEx", terrain.MaterialTemplate!.ShaderName);
+        Assert.Equal("ShaderLevel/Terrain/TerrainFirstSplat", terrain.MaterialTemplate!.ShaderName);
         Assert.InRange(terrain.Data.HeightRange.Max, 3f, 5f);
         var settings = RenderSettings.Of(host);
         Assert.True(settings.Fog);
         Assert.Equal("Sun", settings.Sun!.SceneObject.Name);
         Assert.NotNull(host.Objects.Find("Main Camera")!.Get<Camera>());
         Assert.Equal(36, host.Objects.Find("Hut")!.Get<MeshFilter>()!.SharedMesh!.VertexCount);
+        // The props stand on the ground; the ground mixes four tiles by its control picture.
+        foreach (var prop in new[] { "Hut", "Rock", "Pine", "Far Pine" })
+        {
+            var at = host.Objects.Find(prop)!.Transform.Position;
+            Assert.InRange(at.Y - terrain.SampleHeight(at), -0.3f, 0.05f);
+        }
+        Assert.Equal(65, terrain.MaterialTemplate.GetTexture("_Control")!.Width);
+        Assert.Equal(new Vector2(16, 16), terrain.MaterialTemplate.GetTextureScale("_Splat0"));
+        Assert.Equal("ShaderLevel/Moblie/DiffuseColor", host.Objects.Find("Rock")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName);
         Assert.Same(host.Objects.Find("Pine")!.Get<MeshFilter>()!.SharedMesh, host.Objects.Find("Far Pine")!.Get<MeshFilter>()!.SharedMesh);
 
         // The effect: particles, their material and a sound.

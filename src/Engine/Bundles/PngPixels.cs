@@ -7,9 +7,9 @@ namespace Velmoranth.Engine;
 /// <summary>
 /// Reads the first channel of a PNG as values 0..1 (grey, or the red of a colour picture: 8 bits, or 16 for
 /// grey; not interlaced) and writes 8-bit grey PNGs. The size is checked against a limit before anything
-/// is allocated, and the pixel data must be exactly as long as the size says.
+/// is allocated, and the pixel data must be exactly as long as the size says. Also writes RGBA PNGs.
 /// </summary>
-public static class PngGrey
+public static class PngPixels
 {
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -86,19 +86,35 @@ public static class PngGrey
     }
 
     /// <summary>An 8-bit grey PNG of the values (0..1, rows from the top).</summary>
-    public static byte[] Encode(int width, int height, ReadOnlySpan<float> values)
+    public static byte[] EncodeGrey(int width, int height, ReadOnlySpan<float> values)
     {
         if (width <= 0 || height <= 0 || values.Length != width * height) throw new ArgumentException($"{values.Length} values do not fill {width}x{height}", nameof(values));
         var raw = new byte[height * (width + 1)];
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
                 raw[y * (width + 1) + 1 + x] = (byte)Math.Round(Math.Clamp(values[y * width + x], 0f, 1f) * 255f);
+        return Encode(width, height, 0, raw);
+    }
+
+    /// <summary>An 8-bit RGBA PNG of the pixels (4 bytes each, rows from the top).</summary>
+    public static byte[] EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException($"{rgba.Length} bytes do not fill {width}x{height} RGBA pixels", nameof(rgba));
+        var raw = new byte[height * (width * 4 + 1)];
+        for (int y = 0; y < height; y++) rgba.Slice(y * width * 4, width * 4).CopyTo(raw.AsSpan(y * (width * 4 + 1) + 1));
+        return Encode(width, height, 6, raw);
+    }
+
+    // Rows already filtered (filter 0), compressed into one IDAT.
+    private static byte[] Encode(int width, int height, byte colourType, byte[] raw)
+    {
         var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
         var header = new byte[13];
         BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
         BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
         header[8] = 8;
+        header[9] = colourType;
         var file = new MemoryStream();
         file.Write(Signature);
         Chunk(file, "IHDR"u8, header);
