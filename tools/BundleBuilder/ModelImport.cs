@@ -18,7 +18,8 @@ public sealed record ImportedModel(IReadOnlyList<ImportedEntry> Entries, IReadOn
 /// <summary>
 /// Reads a glTF 2.0 model (".gltf" with its buffers, or ".glb") into the engine's own entries: a mesh per
 /// triangle primitive (positions, normals, texture coordinates, colours, four bone weights per vertex and the
-/// skin's bind poses), a material per glTF material (its base colour, alpha cut and a shader name) and a clip
+/// skin's bind poses), a material per glTF material (its base colour and PNG picture, alpha cut and a shader
+/// name), a texture per picture they use, and a clip
 /// per animation (transform curves by bone path from the model's root, linear, step and cubic keys). glTF is
 /// right-handed with +x to the left of the model; the engine's +x is to its right, so x is mirrored (and the
 /// triangles' winding with it). The small JSON beside the model, "NAME.model.json", gives the shader, each
@@ -27,7 +28,7 @@ public sealed record ImportedModel(IReadOnlyList<ImportedEntry> Entries, IReadOn
 /// { "shader": "ShaderLevel/SL_Charactor/AlphaTest", "defaultClip": "Idle",
 ///   "clips": { "Idle": { "wrap": "Loop" }, "Hit": { "wrap": "Once", "events": [ { "time": 0.2, "function": "OnHit", "string": "", "float": 0, "int": 0, "requiresReceiver": false } ] } } }
 /// </code>
-/// Entries are listed under "assets/DIR/NAME/" (".mesh", ".mat", ".anim") and looked up by their glTF names;
+/// Entries are listed under "assets/DIR/NAME/" (".mesh", ".mat", ".png", ".anim") and looked up by their glTF names;
 /// the template "assets/DIR/NAME.prefab" (looked up as NAME) makes the model: its node tree under a root named NAME that
 /// holds a clip player with every clip, plain meshes on their nodes and each skinned mesh on a last child of
 /// the root with its bones by path (glTF places skinned vertices by their joints alone).
@@ -207,40 +208,56 @@ public static class ModelImport
             entries.Add(new ImportedEntry(kind, l, name, payload));
         }
 
+        // Pictures the materials use, each once, as texture entries.
+        var images = new Dictionary<int, string>();
+        string ImageEntry(SharpGLTF.Schema2.Image image)
+        {
+            if (images.TryGetValue(image.LogicalIndex, out var known)) return known;
+            var name = NameOf(image.Name, "image", image.LogicalIndex);
+            if (!image.Content.IsPng) throw new BuildException($"{where}: image \"{name}\" is not a PNG (only PNG pictures are read)");
+            Add(AssetCodecs.Texture, name, ".png", AssetCodecs.Texture.Encode(name, image.Content.Content));
+            return images[image.LogicalIndex] = entries[^1].ListedName;
+        }
+
         foreach (var m in model.LogicalMaterials)
         {
             var name = NameOf(m.Name, "material", m.LogicalIndex);
             var colors = new List<(string, Color)>();
+            var textures = new List<MaterialTexture>();
             if (m.FindChannel("BaseColor") is { } bc)
             {
                 var c = bc.Color;
                 colors.Add((Engine.Material.MainColor, new Color(c.X, c.Y, c.Z, c.W)));
+                if (bc.Texture?.PrimaryImage is { } image)
+                {
+                    // glTF counts v from the top of the picture, the engine from the bottom.
+                    var (scale, offset) = bc.TextureTransform is { } t ? (t.Scale, t.Offset) : (Vector2.One, Vector2.Zero);
+                    textures.Add(new MaterialTexture(Engine.Material.MainTexture, ImageEntry(image), scale, new Vector2(offset.X, 1 - scale.Y - offset.Y)));
+                }
             }
             var floats = new List<(string, float)>();
             if (m.Alpha == AlphaMode.MASK) floats.Add(("_Cutoff", m.AlphaCutoff));
-            Add(AssetCodecs.Material, name, ".mat", AssetCodecs.Material.Encode(name, new MaterialData(sidecar.Shader, -1, colors, floats, [])));
+            Add(AssetCodecs.Material, name, ".mat", AssetCodecs.Material.Encode(name, new MaterialData(sidecar.Shader, -1, colors, floats, textures)));
         }
 
-        // Joints by node, for the bind poses of each skinned mesh.
+        // A mesh on several nodes is made once (with the first node's skin).
+        var made = new HashSet<int>();
         foreach (var node in model.LogicalNodes)
         {
-            if (node.Mesh is not { } gm) continue;
+            if (node.Mesh is not { } gm || !made.Add(gm.LogicalIndex)) continue;
             var skin = node.Skin;
             if (skin is not null && (skin.JointsCount == 0 || skin.JointsCount > MaxBones))
                 throw new BuildException($"{where}: skin {skin.LogicalIndex} has {skin.JointsCount} joints (1 to {MaxBones} are read)");
             for (int p = 0; p < gm.Primitives.Count; p++)
             {
                 var name = NameOf(gm.Name, "mesh", gm.LogicalIndex) + (gm.Primitives.Count > 1 ? "_" + p : "");
-                if (listed.Contains(prefix + name.ToLowerInvariant() + ".mesh")) continue;   // a mesh on two nodes
                 var mesh = MeshOf(gm.Primitives[p], skin, name, where);
                 Add(AssetCodecs.Mesh, name, ".mesh", AssetCodecs.Mesh.Encode(name, new MeshData(mesh.Vertices.ToArray(), mesh.Triangles.ToArray(),
                     mesh.Normals.ToArray(), mesh.Uv.ToArray(), mesh.Colors.ToArray(), mesh.BoneWeights.ToArray(), mesh.BindPoses.ToArray())));
             }
         }
 
-        var paths = new Dictionary<Node, string>();
-        foreach (var root in (model.DefaultScene ?? model.LogicalScenes.FirstOrDefault())?.VisualChildren ?? [])
-            WalkPaths(root, "", paths, where);
+        var paths = Paths(model, where);
         foreach (var a in model.LogicalAnimations)
         {
             var name = NameOf(a.Name, "clip", a.LogicalIndex);
@@ -329,12 +346,25 @@ public static class ModelImport
 
     private static string NameOf(string? name, string what, int index) => string.IsNullOrWhiteSpace(name) ? $"{what}{index}" : name;
 
-    private static void WalkPaths(Node n, string parent, Dictionary<Node, string> paths, string where)
+    /// <summary>Every node's path from the model's root; paths must be unique (bones are found by them) and no
+    /// deeper than a template may be.</summary>
+    private static Dictionary<Node, string> Paths(ModelRoot model, string where)
     {
-        var path = (parent.Length == 0 ? "" : parent + "/") + NameOf(n.Name, "node", n.LogicalIndex);
-        if (paths.ContainsValue(path)) throw new BuildException($"{where}: two nodes have the path \"{path}\"; bones are found by path");
-        paths[n] = path;
-        foreach (var c in n.VisualChildren) WalkPaths(c, path, paths, where);
+        var paths = new Dictionary<Node, string>();
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        void Walk(Node n, string parent, int depth)
+        {
+            // The template adds the model's root above the scene's nodes.
+            if (depth >= TemplateNode.MaxDepth - 1) throw new BuildException($"{where}: its nodes nest deeper than {TemplateNode.MaxDepth - 1} levels");
+            var name = NameOf(n.Name, "node", n.LogicalIndex);
+            if (name.Contains('/') || name.Contains(';')) throw new BuildException($"{where}: the node name \"{name}\" holds \"/\" or \";\", which bone paths use");
+            var path = (parent.Length == 0 ? "" : parent + "/") + name;
+            if (!taken.Add(path)) throw new BuildException($"{where}: two nodes have the path \"{path}\"; bones are found by path");
+            paths[n] = path;
+            foreach (var c in n.VisualChildren) Walk(c, path, depth + 1);
+        }
+        foreach (var root in (model.DefaultScene ?? model.LogicalScenes.FirstOrDefault())?.VisualChildren ?? []) Walk(root, "", 0);
+        return paths;
     }
 
     private static Mesh MeshOf(MeshPrimitive prim, Skin? skin, string name, string where)

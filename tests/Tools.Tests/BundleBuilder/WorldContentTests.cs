@@ -93,6 +93,41 @@ public class WorldContentTests
         Assert.True(ContentBuilder.Build(options).UpToDate);
     }
 
+    [Fact]
+    public void A_text_model_reads_its_buffer_and_picture_from_beside_it_and_builds_again_when_they_change()
+    {
+        using var f = new ContentFolder();
+        f.Map("""{ "bundles": [ { "key": "model/role/knight.ab", "assets": ["model/role/knight/knight.gltf"] } ] }""");
+        var model = SharpGLTF.Schema2.ModelRoot.ParseGLB(Knight());
+        var picture = model.UseImage(new SharpGLTF.Memory.MemoryImage(ContentFolder.Png(4, 2)));
+        picture.Name = "skin";
+        model.LogicalMaterials[0].FindChannel("BaseColor")!.Value.SetTexture(0, picture);
+        var dir = Path.Combine(f.Content, "model/role/knight");
+        Directory.CreateDirectory(dir);
+        model.SaveGLTF(Path.Combine(dir, "knight.gltf"));
+        var satellites = Directory.GetFiles(dir).Select(p => Path.GetFileName(p)).Where(n => n != "knight.gltf").Order().ToList();
+        Assert.Equal(2, satellites.Count);
+
+        Assert.False(f.Build().UpToDate);
+        var b = Bundle.FromFile(f.OutPath("model/role/knight.ab"))!;
+        Assert.Equal(168, b.Get<Mesh>("KnightBody")!.VertexCount);
+        var skin = b.Get<Material>("KnightSkin")!.Texture!;
+        Assert.Equal((4, 2), (skin.Width, skin.Height));
+        Assert.Equal(new Vector2(0, 0), b.Get<Material>("KnightSkin")!.MainTextureOffset);
+        Assert.True(f.Build().UpToDate);
+
+        // The buffer is an input like the model itself: a vertex moved a little builds again.
+        var bin = Path.Combine(dir, satellites.Single(n => n.EndsWith(".bin")));
+        var bytes = File.ReadAllBytes(bin);
+        int positions = (int?)JsonNode.Parse(File.ReadAllBytes(Path.Combine(dir, "knight.gltf")))!["bufferViews"]![0]!["byteOffset"] ?? 0;
+        bytes[positions] ^= 1;
+        File.WriteAllBytes(bin, bytes);
+        Assert.False(f.Build().UpToDate);
+
+        File.Delete(bin);
+        Assert.StartsWith("bundle \"model/role/knight.ab\": \"model/role/knight/knight.gltf\"", f.BuildError());
+    }
+
     // ---- damaged models ----
 
     /// <summary>A binary glTF's JSON and binary chunks, and back.</summary>
@@ -151,6 +186,26 @@ public class WorldContentTests
         { "a joint past its skin", () => Edited((j, bin) =>
             BinaryPrimitives.WriteUInt16LittleEndian(bin.AsSpan(DataOf(j, AttributeOf(j, "JOINTS_0"))), 200)), "JOINTS_0[0]: Is out of bounds" },
         { "settings naming a clip it has not", () => Knight(), "the clip \"Jump\", which the model does not have" },
+        { "a node name with a slash", () => Edited((j, _) => j["nodes"]![0]!["name"] = "Arm/ature"), "the node name \"Arm/ature\" holds" },
+        { "nodes nesting deeper than a template", () => Edited((j, _) =>
+            {
+                var nodes = j["nodes"]!.AsArray();
+                int first = nodes.Count;
+                for (int i = 0; i < 130; i++)
+                {
+                    var node = new JsonObject { ["name"] = $"d{i}" };
+                    if (i < 129) node["children"] = new JsonArray(first + i + 1);
+                    nodes.Add(node);
+                }
+                var leaf = nodes.First(n => n!["name"]!.GetValue<string>() == "Head")!;
+                leaf["children"] = new JsonArray(first);
+            }), "its nodes nest deeper than" },
+        { "a picture that is not a PNG", () => Edited((j, _) =>
+            {
+                j["images"] = new JsonArray(new JsonObject { ["uri"] = "data:image/jpeg;base64," + Convert.ToBase64String([0xFF, 0xD8, 0xFF, 0xE0, 0, 16, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0]) });
+                j["textures"] = new JsonArray(new JsonObject { ["source"] = 0 });
+                j["materials"]![0]!["pbrMetallicRoughness"]!["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+            }), "is not a PNG" },
     };
 
     [Theory]
