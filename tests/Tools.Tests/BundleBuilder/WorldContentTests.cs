@@ -32,6 +32,8 @@ public class WorldContentTests
         var options = f.Options with { ContentDir = RepoContent() };
         Assert.False(ContentBuilder.Build(options).UpToDate);
         using var host = Host();
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
 
         // The character: one skinned mesh of seven boxes on seven bones, its clips, and a template that makes it.
         var knight = Bundle.FromFile(f.OutPath("model/role/knight.ab"), host.Log)!;
@@ -53,6 +55,12 @@ public class WorldContentTests
         var player = model.Get<ClipPlayer>()!;
         Assert.Equal(4, player.ClipCount);
         Assert.Same(clips["Idle"], player.DefaultClip);
+        // The clip's event reaches the model's object once, on the way through "Hit".
+        var receiver = model.Add<HitReceiver>();
+        player.Culling = ClipCulling.AlwaysAnimate;
+        Assert.True(player.Play("Hit", PlayMode.StopAll));
+        Assert.True(host.RunUntil(() => !player.IsPlayingClip("Hit"), maxFrames: 60));
+        Assert.Equal(["hit"], receiver.Heard);
         // glTF puts the model's left at +x, the engine at -x.
         Assert.True(model.Transform.Find("Armature/Hips/Spine/ArmL")!.Position.X < 0);
         // The boxes sit on their bones: skinned at rest, the head box is where it was made.
@@ -90,6 +98,8 @@ public class WorldContentTests
         Assert.Equal("ShaderLevel/ETC1Alpha/AdditiveNoSoft", spark.Get<ParticleRenderer>()!.SharedMaterial!.ShaderName);
         Assert.Equal((22050, 3307), (spark.Get<AudioSource>()!.Clip!.SampleRate, spark.Get<AudioSource>()!.Clip!.Frames));
 
+        // Every field the samples set exists and takes its value.
+        Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
         Assert.True(ContentBuilder.Build(options).UpToDate);
     }
 
@@ -229,5 +239,12 @@ public class WorldContentTests
         var after = Directory.GetFiles(f.Out, "*", SearchOption.AllDirectories).Order().Select(p => (p, File.ReadAllBytes(p))).ToList();
         Assert.Equal(before.Select(x => x.p), after.Select(x => x.p));
         Assert.All(before.Zip(after), x => Assert.Equal(x.First.Item2, x.Second.Item2));
+    }
+
+    public sealed class HitReceiver : Component
+    {
+        public List<string> Heard { get; } = new();
+
+        public void OnHitPeak(string text) => Heard.Add(text);
     }
 }
