@@ -87,6 +87,15 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.Equal(Layers.Entity, knight.Layer);
         Assert.Equal("model/role/knight.ab", knight.Get<BundleMark>()!.strBundleMark);
 
+        // The town's props and terrain are the scene services'; with the knight as the main player the far pine hides.
+        var scene = SceneMgr.Instance;
+        Assert.Equal(["Far Pine", "Hut", "Pine", "Rock"], scene._dicGameObject.Values.Select(i => i.SceneObject.Name).Order());
+        Assert.Equal("Terrain", scene.go_CurTerrain!.Name);
+        Assert.Equal(ShaderTool.m_strTerrainFourSplatShaderName, scene.go_CurTerrain.Get<Terrain>()!.MaterialTemplate!.ShaderName);
+        scene.MainPlayer = knight.Add<MonoEntity>();
+        scene.OnUpdate();
+        Assert.Equal(["Hut", "Pine", "Rock"], scene._dicGameObject.Values.Where(i => i.SceneObject.ActiveSelf).Select(i => i.SceneObject.Name).Order());
+
         client.RunUntil(() => client.Host.Objects.Find("/spark") is { ActiveInHierarchy: true }, "the spark");
         var spark = client.Host.Objects.Find("/spark")!;
         var pool = AssetPool.Instance.assetPools["spark"].poolRoot;
