@@ -54,6 +54,7 @@ public sealed class CameraView
     internal void ClearCanvases() => _canvases.Clear();
 }
 
-/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is, its
-/// queue and order.</summary>
-public readonly record struct DrawItem(Component Renderer, EngineObject? Mesh, Material? Material, Matrix4x4 World, int Queue, int Order);
+/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is (mesh
+/// space to world, row vectors), its queue, its sorting order and the program that draws it
+/// (<see cref="ShaderProgram.Error"/> for a material without a shader).</summary>
+public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program);
