@@ -58,6 +58,9 @@ public sealed class Mesh : BundleAsset
     internal Vector3[] NormalArray => _normals;
     internal BoneWeight[] WeightArray => _weights;
     internal Matrix4x4[] BindPoseArray => _bindPoses;
+    internal Vector2[] UvArray => _uv;
+    internal Color[] ColorArray => _colors;
+    internal int[] IndexArray => _indices;
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {

@@ -56,6 +56,12 @@ public sealed class RenderSystem : EngineSubsystem
         int n = _renderers.BeginWalk();
         try
         {
+            for (int i = 0; i < n; i++)
+            {
+                if (_renderers[i] is not { IsActiveAndEnabled: true } r) continue;
+                try { r.BeforeCameras(); }
+                catch (Exception e) { Host.Log.Error($"preparing \"{r.Name}\" to draw failed: {e}"); }
+            }
             for (int c = 0; c < frame.Cameras.Count; c++)
             {
                 var view = frame.Cameras[c];

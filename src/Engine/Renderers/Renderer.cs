@@ -97,6 +97,9 @@ public abstract class Renderer : Component, ISibling
     /// the renderer, after <see cref="WorldBounds"/> said yes.</summary>
     internal abstract Mesh? MeshFor(RenderPass pass, out Matrix4x4 world);
 
+    /// <summary>Runs once a frame in render extraction before any camera's list, on enabled renderers of active objects.</summary>
+    internal virtual void BeforeCameras() { }
+
     /// <summary>The material of a slot the renderer draws with (alive), or nothing.</summary>
     internal Material? LiveMaterialAt(int slot) => _shared[slot] is { IsDestroyed: false } m ? m : null;
 
