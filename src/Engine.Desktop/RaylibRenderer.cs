@@ -4,8 +4,10 @@ namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
 /// Draws the host's frame description into the open window right after render extraction: per camera by
-/// depth, its clear, its draw list and its canvases; then the canvases over every camera. Without a
-/// camera the window is cleared to <see cref="ClearColor"/> first. A whole frame is one
+/// depth, its scene (<see cref="RaylibScenePainter"/>: clear, draw list, shadows, bloom) and then, for a
+/// camera that draws to the window, its canvases; then the canvases over every camera. Canvases of a
+/// camera that draws into a render texture are not painted into it (canvases lay out in screen pixels).
+/// Without a camera the window is cleared to <see cref="ClearColor"/> first. A whole frame is one
 /// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's
 /// events, so it runs even when drawing throws.
 /// </summary>
@@ -15,14 +17,22 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private readonly GpuResourceCache _gpu = new();
     private readonly RaylibCanvasPainter _painter;
+    private readonly RaylibScenePainter _scene;
 
-    public RaylibRenderer() => _painter = new RaylibCanvasPainter(_gpu);
+    public RaylibRenderer()
+    {
+        _painter = new RaylibCanvasPainter(_gpu);
+        _scene = new RaylibScenePainter(_gpu);
+    }
 
     /// <summary>The GPU copies every painter of this renderer draws with; they live as long as the window.</summary>
     public GpuResourceCache Resources => _gpu;
 
     /// <summary>Draws the canvases.</summary>
     public RaylibCanvasPainter Painter => _painter;
+
+    /// <summary>Draws the cameras' scenes.</summary>
+    public RaylibScenePainter Scene => _scene;
 
     /// <summary>Colour the window is cleared to when no camera clears it.</summary>
     public Color ClearColor { get; set; } = DefaultClearColor;
@@ -40,8 +50,8 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             if (frame.Cameras.Count == 0) Raylib.ClearBackground(ToRaylib(ClearColor));
             foreach (var camera in frame.Cameras)
             {
-                // Depth only matters to a camera's own draw list, which clears it itself.
-                if (camera.Clear == CameraClear.Colour) Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                _scene.Draw(camera, frame);
+                if (camera.TargetTexture is not null) continue;
                 foreach (var layer in camera.Canvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
             }
             foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
@@ -68,5 +78,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             (byte)Math.Clamp(MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255), 0, 255));
 
     /// <summary>Frees the GPU copies; call while the window is still open.</summary>
-    public void Dispose() => _gpu.Dispose();
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _gpu.Dispose();
+    }
 }

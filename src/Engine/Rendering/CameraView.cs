@@ -19,6 +19,7 @@ public sealed class CameraView
 {
     private readonly List<DrawItem> _drawList = new();
     private readonly List<CanvasLayer> _canvases = new();
+    private readonly List<ShadowItem> _shadows = new();
 
     /// <summary>The camera component this view comes from, or nothing for one made in code.</summary>
     public Component? Source { get; init; }
@@ -43,8 +44,14 @@ public sealed class CameraView
     /// <summary>The texture it draws into, or nothing for the screen.</summary>
     public RenderTexture? TargetTexture { get; init; }
 
+    /// <summary>The bloom it draws with (a bright-pass blur added over what it drew), or nothing.</summary>
+    public BloomSettings? Bloom { get; init; }
+
     /// <summary>What it draws, in drawing order.</summary>
     public List<DrawItem> DrawList => _drawList;
+
+    /// <summary>Planar shadows it draws over the ground after the opaque and alpha-cut draws (translucent).</summary>
+    public List<ShadowItem> Shadows => _shadows;
 
     /// <summary>The camera-mode canvases it shows, in drawing order; set when the frame is complete.</summary>
     public IReadOnlyList<CanvasLayer> Canvases => _canvases;
@@ -58,3 +65,7 @@ public sealed class CameraView
 /// space to world, row vectors), its queue, its sorting order and the program that draws it
 /// (<see cref="ShaderProgram.Error"/> for a material without a shader).</summary>
 public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program);
+
+/// <summary>A shadow a camera draws: the caster's mesh with a matrix that takes it to the world and squashes
+/// it along the light onto the ground under it.</summary>
+public readonly record struct ShadowItem(Component Renderer, Mesh Mesh, Matrix4x4 World);
