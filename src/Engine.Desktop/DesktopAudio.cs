@@ -2,16 +2,20 @@ using Raylib_cs;
 
 namespace Velmoranth.Engine.Desktop;
 
-/// <summary>The sound output. Opened only when the machine has a sound device; without one the game
-/// runs silent, which is no error.</summary>
+/// <summary>The sound output. Opened only when the machine has a sound device; then the host's audio
+/// system sounds its voices through it. Without one the game runs silent, which is no error.</summary>
 public sealed class DesktopAudio
 {
     /// <summary>True while the sound device is open and sounds can be played.</summary>
     public bool IsAudioReady { get; private set; }
 
-    internal void Open(EngineLog log)
+    private RaylibAudioBackend? _backend;
+    private AudioSystem? _system;
+
+    internal void Open(EngineHost host)
     {
         if (IsAudioReady) return;
+        var log = host.Log;
         if (!HasSoundDevice(Environment.GetEnvironmentVariable))
         {
             log.Info("no sound device: audio is off");
@@ -19,12 +23,23 @@ public sealed class DesktopAudio
         }
         Raylib.InitAudioDevice();
         IsAudioReady = Raylib.IsAudioDeviceReady();
-        if (!IsAudioReady) log.Info("the sound device could not be opened: audio is off");
+        if (!IsAudioReady)
+        {
+            log.Info("the sound device could not be opened: audio is off");
+            return;
+        }
+        _backend = new RaylibAudioBackend();
+        _system = AudioSystem.Of(host);
+        _system.Backend = _backend;
     }
 
     internal void Close()
     {
         if (!IsAudioReady) return;
+        if (_system is not null && ReferenceEquals(_system.Backend, _backend)) _system.Backend = new SilentAudioBackend();
+        _backend?.Dispose();
+        _backend = null;
+        _system = null;
         Raylib.CloseAudioDevice();
         IsAudioReady = false;
     }

@@ -71,7 +71,7 @@ public sealed class DesktopRunner
             _host.Application.UrlOpener ??= new BrowserUrlOpener();
             ReadScreenSize();
             _host.Log.Info($"window opened: {_host.Screen.Width}x{_host.Screen.Height}");
-            Audio.Open(_host.Log);
+            Audio.Open(_host);
             if (!_input.WatchRawButtons())
                 _host.Log.Info("no XInput 2: a click whose press and release reach one poll of the window's events is lost");
             return Loop();

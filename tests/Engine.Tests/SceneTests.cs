@@ -61,25 +61,65 @@ public class SceneTests
         var log = new HookLog();
         using var t = WithScenes(log);
         t.Host.Scenes.Load("Start");
-        SceneLoadOperation? op = null;
-        bool sawOldScene = false;
+        bool asked = false, sawOldScene = false;
         var loaded = new List<string>();
         t.Host.Scenes.SceneLoaded += loaded.Add;
         var boot = t.Host.Objects.Find("Boot")!;
         boot.AddProbe(log, "switch", p => p.OnUpdateAction = self =>
         {
-            if (op is not null) return;
-            op = self.Host.Scenes.LoadAsync("Town");
+            if (asked) return;
+            asked = self.Host.Scenes.Load("Town");
             sawOldScene = self.Host.Objects.Find("StartOnly") is not null;
         });
 
         t.Frame();
 
+        Assert.True(asked);
         Assert.True(sawOldScene);
-        Assert.True(op!.IsDone);
-        Assert.Equal(1f, op.Progress);
         Assert.Equal("Town", t.Host.Scenes.ActiveScene);
         Assert.Equal(["Town"], loaded);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_is_prepared_at_the_end_of_its_frame_and_done_at_the_end_of_the_next()
+    {
+        var log = new HookLog();
+        using var t = WithScenes(log);
+        t.Host.Scenes.Load("Start");
+        var loaded = new List<string>();
+        t.Host.Scenes.SceneLoaded += loaded.Add;
+        SceneLoadOperation? op = null, unknown = null;
+        var seenInUpdate = new List<float>();
+        t.Host.Objects.Find("Boot")!.AddProbe(log, "switch", p => p.OnUpdateAction = self =>
+        {
+            if (op is not null) seenInUpdate.Add(op.Progress);
+            if (op is not null || self.Host.Time.FrameCount < 2) return;
+            op = self.Host.Scenes.LoadAsync("Town");
+            unknown = self.Host.Scenes.LoadAsync("Nowhere");
+        });
+        t.ExpectError("scene \"Nowhere\" is not known");
+
+        var afterFrames = new (float Progress, bool Done, string Active)[]
+        {
+            (-1f, false, "Start"),                                    // frame 1: nothing asked yet
+            (SceneLoadOperation.PreparedProgress, false, "Start"),   // frame 2: asked, then prepared at its end
+            (1f, true, "Town"),                                       // frame 3: the scene replaced at its end
+            (1f, true, "Town"),
+        };
+        int frame = 1;
+        foreach (var (progress, done, active) in afterFrames)
+        {
+            t.Frame();
+            Assert.True((op?.Progress ?? -1f) == progress, $"frame {frame}: progress {op?.Progress}");
+            Assert.True((op?.IsDone ?? false) == done, $"frame {frame}: done {op?.IsDone}");
+            Assert.Equal(active, t.Host.Scenes.ActiveScene);
+            frame++;
+        }
+        // The probe sits on the kept Boot object: frame 3's update saw the prepared load, frame 4's the done one.
+        Assert.Equal([SceneLoadOperation.PreparedProgress, 1f], seenInUpdate);
+        Assert.Equal(["Town"], loaded);
+        Assert.True(unknown!.IsDone);
+        Assert.True(unknown.IsFailed);
     }
 
     [Fact]

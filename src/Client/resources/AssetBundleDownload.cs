@@ -178,7 +178,11 @@ public class AssetBundleDownload
         {
             if (tmpCache.Remove(key, out var retired) && EngineObject.IsAlive(retired)) retired.Unload(true);
             // A key recorded without a live bundle takes the new one.
-            if (!bundles.TryGetValue(key, out var old) || !EngineObject.IsAlive(old)) bundles[key] = bundle;
+            if (!bundles.TryGetValue(key, out var old) || !EngineObject.IsAlive(old))
+            {
+                bundles[key] = bundle;
+                _owner.Host.Scenes.AddBundle(bundle);
+            }
             Call(info.m_event, bundle, "", key);
         }
         else

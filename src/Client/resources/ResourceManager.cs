@@ -155,6 +155,7 @@ public partial class ResourceManager : View, IBundleAssetResolver
             var bundle = Bundle.FromBytes(File.ReadAllBytes(path), key, Host.Log);
             bundles[key] = bundle;
             if (bundle is null) Util.LogWarning("LoadAssetBundle " + key + ": the file gave no bundle");
+            else Host.Scenes.AddBundle(bundle);
             return bundle;
         }
         finally

@@ -18,6 +18,9 @@ public sealed class Material : BundleAsset
     private readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> _placement = new(StringComparer.Ordinal);
     private Shader? _shader;
     private string _shaderName;
+    // For a renderer's own copy: the renderer that made it and how many renderer slots hold it.
+    internal Renderer? MadeFor;
+    internal int SlotUsers;
 
     /// <summary>A material naming its shader; the shader is found by that name when it is drawn.</summary>
     public Material(string shaderName, string? name = null) : this(null, "", name ?? shaderName ?? "", shaderName) { }

@@ -30,4 +30,7 @@ public enum BundleEntryKind : ushort
 
     /// <summary>A shader name with named colours, floats and textures of the same bundle (<see cref="Engine.Material"/>).</summary>
     Material = 9,
+
+    /// <summary>A scene: its root templates and its settings (<see cref="SceneAsset"/>).</summary>
+    Scene = 12,
 }

@@ -14,17 +14,28 @@ public enum TemplateFields
 }
 
 /// <summary>One member a template can set: its template name, its type, and a setter made once for the
-/// member (a compiled assignment behind the converter of its type, <see cref="TemplateValueConversion"/>).</summary>
+/// member (a compiled assignment behind the converter of its type, <see cref="TemplateValueConversion"/>);
+/// and, when the member can be read, a compiled copy from one component to another (copying a live tree).</summary>
 public sealed class ComponentField
 {
     private readonly Func<Component, TemplateValue, bool> _set;
+    private readonly Action<Component, Component, Func<object?, object?>>? _copy;
 
-    internal ComponentField(string name, Type valueType, Func<Component, TemplateValue, bool> set)
+    internal ComponentField(string name, Type valueType, Func<Component, TemplateValue, bool> set, Action<Component, Component, Func<object?, object?>>? copy)
     {
         Name = name;
         ValueType = valueType;
         _set = set;
+        _copy = copy;
     }
+
+    /// <summary>False for a member that can be set but not read.</summary>
+    public bool CanCopy => _copy is not null;
+
+    /// <summary>Sets the member of <paramref name="to"/> to the value of <paramref name="from"/>'s, passed
+    /// through <paramref name="map"/> (which gives the value itself, or another one of the member's type).</summary>
+    public void Copy(Component from, Component to, Func<object?, object?> map) =>
+        (_copy ?? throw new InvalidOperationException($"field {Name} cannot be read"))(from, to, map);
 
     public string Name { get; }
 
@@ -77,7 +88,7 @@ public sealed class ComponentFieldModel
     private void Add(string name, Type owner, MemberInfo member, Type valueType)
     {
         if (_byName.ContainsKey(name)) return;
-        var field = new ComponentField(name, valueType, MakeSetter(owner, member, valueType));
+        var field = new ComponentField(name, valueType, MakeSetter(owner, member, valueType), MakeCopier(member, valueType));
         _fields.Add(field);
         _byName.Add(name, field);
         var other = char.IsUpper(name[0]) ? char.ToLowerInvariant(name[0]) + name[1..] : char.ToUpperInvariant(name[0]) + name[1..];
@@ -95,6 +106,19 @@ public sealed class ComponentFieldModel
         var compiled = Expression.Lambda(assignType, assign, c, x).Compile();
         var make = typeof(ComponentFieldModel).GetMethod(nameof(Setter), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(valueType);
         return (Func<Component, TemplateValue, bool>)make.Invoke(null, [compiled, TemplateValueConversion.For(valueType)])!;
+    }
+
+    private static Action<Component, Component, Func<object?, object?>>? MakeCopier(MemberInfo member, Type valueType)
+    {
+        if (member is PropertyInfo { GetMethod: null }) return null;
+        // (Component from, Component to, map) => ((Owner)to).Member = (T)map(((Owner)from).Member), compiled once.
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var map = Expression.Parameter(typeof(Func<object?, object?>), "map");
+        var read = Expression.MakeMemberAccess(Expression.Convert(from, member.DeclaringType!), member);
+        var mapped = Expression.Convert(Expression.Invoke(map, Expression.Convert(read, typeof(object))), valueType);
+        var assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(to, member.DeclaringType!), member), mapped);
+        return Expression.Lambda<Action<Component, Component, Func<object?, object?>>>(assign, from, to, map).Compile();
     }
 
     private static Func<Component, TemplateValue, bool> Setter<T>(Action<Component, T> assign, TemplateValueConverter<T> convert) =>

@@ -66,6 +66,12 @@ public sealed class Template : BundleAsset
         return root;
     }
 
+    /// <summary>Works out ahead what instantiating needs, so the frame that makes the objects pays only for them.</summary>
+    internal void Prepare(EngineHost host)
+    {
+        if (!IsDestroyed) PlanFor(TemplateServices.For(host));
+    }
+
     // ---- the plan: what instantiating works out once ----
 
     private Plan? _plan;

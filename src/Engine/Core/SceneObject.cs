@@ -277,6 +277,19 @@ public sealed class SceneObject : EngineObject, ISibling
     /// <summary>A descendant by "/"-separated path of child names, or nothing.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
 
+    /// <summary>A copy of this object and its subtree, named after it with "(Clone)" (see <see cref="TreeCopy"/>
+    /// for what is copied), under <paramref name="parent"/> with the original's local values, or a root where
+    /// the original stands in the world. A destroyed object gives nothing, with an error line.</summary>
+    public SceneObject? Instantiate(Transform? parent = null)
+    {
+        if (IsDestroyed || BeingDestroyed)
+        {
+            Host.Log.Error($"\"{Name}\" was destroyed and cannot be copied");
+            return null;
+        }
+        return TreeCopy.Of(Host).Copy(this, parent);
+    }
+
     /// <summary>Destroys the object and its subtree now (see <see cref="EngineHost.Destroy"/>).</summary>
     public void Destroy() => Host.Destroy(this);
 

@@ -31,6 +31,17 @@ public class Transform : Component, ISibling
         SceneObject = owner;
     }
 
+    /// <summary>A new transform of the same kind for <paramref name="owner"/> (copying a live tree).</summary>
+    protected internal virtual Transform NewOfSameKind(SceneObject owner) => new Transform(owner);
+
+    /// <summary>Gives <paramref name="copy"/>, already under its parent, this transform's local values.</summary>
+    protected internal virtual void CopyLocalValuesTo(Transform copy)
+    {
+        copy.LocalPosition = _localPosition;
+        copy.LocalRotation = _localRotation;
+        copy.LocalScale = _localScale;
+    }
+
     public Transform? Parent { get; private set; }
 
     internal SiblingList<Transform> ChildList => _children;

@@ -8,6 +8,7 @@ public sealed class LineRenderer : StripRenderer
 {
     private readonly List<Vector3> _points = new();
     private Vector3[] _world = [];
+    [TemplateField]
     public bool UseWorldSpace { get; set; } = true;
 
     /// <summary>How many points; a larger count adds points at the origin, a smaller one drops the last ones.</summary>

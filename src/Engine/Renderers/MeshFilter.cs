@@ -4,6 +4,7 @@ namespace Velmoranth.Engine;
 public sealed class MeshFilter : Component
 {
     /// <summary>The mesh (shared: it is not copied).</summary>
+    [TemplateField]
     public Mesh? Mesh { get; set; }
 
     /// <summary>The same mesh (the two names are one).</summary>

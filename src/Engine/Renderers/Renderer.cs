@@ -34,15 +34,22 @@ public abstract class Renderer : Component, ISibling
         set
         {
             if (_shared.Length == 0) _shared = new Material?[1];
-            _shared[0] = value;
+            Put(0, value);
         }
     }
 
     /// <summary>The shared materials, one draw each (a copy of the list; set a new list to change them).</summary>
+    [TemplateField]
     public Material?[] SharedMaterials
     {
         get => (Material?[])_shared.Clone();
-        set => _shared = value is null ? [] : (Material?[])value.Clone();
+        set
+        {
+            foreach (var m in _shared) Leave(m);
+            _shared = value is null ? [] : (Material?[])value.Clone();
+            foreach (var m in _shared)
+                if (m?.MadeFor is not null) m.SlotUsers++;
+        }
     }
 
     public int MaterialCount => _shared.Length;
@@ -68,20 +75,26 @@ public abstract class Renderer : Component, ISibling
         set => SharedMaterials = value;
     }
 
+    [TemplateField]
     public ShadowCasting ShadowCastingMode { get; set; } = ShadowCasting.On;
 
+    [TemplateField]
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Sorting layer name (kept; blended draws sort by <see cref="SortingOrder"/>).</summary>
+    [TemplateField]
     public string SortingLayerName { get; set; } = "Default";
 
     /// <summary>Among blended draws of a camera, lower orders draw first.</summary>
+    [TemplateField]
     public int SortingOrder { get; set; }
 
     /// <summary>The lightmap it reads, -1 for none (kept for the renderer).</summary>
+    [TemplateField]
     public int LightmapIndex { get; set; } = -1;
 
     /// <summary>Scale (x, y) and offset (z, w) of its place in the lightmap (kept for the renderer).</summary>
+    [TemplateField]
     public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
 
     /// <summary>True when a camera drew it in the last render extraction.</summary>
@@ -109,20 +122,43 @@ public abstract class Renderer : Component, ISibling
         var shared = _shared[slot];
         if (shared is null || shared.IsDestroyed) return null;
         if (slot < _own.Length && ReferenceEquals(_own[slot], shared)) return shared;
-        var copy = new Material(shared);
+        var copy = new Material(shared) { MadeFor = this };
         if (_own.Length < _shared.Length) Array.Resize(ref _own, _shared.Length);
         _own[slot] = copy;
-        _shared[slot] = copy;
+        Put(slot, copy);
         (_copies ??= new()).Add(copy);
         RenderSystem.Of(Host);   // so the copies are dropped with this renderer
         return copy;
     }
 
-    /// <summary>Destroys what the renderer made for itself: material copies and its own meshes.</summary>
+    private void Put(int slot, Material? material)
+    {
+        var old = _shared[slot];
+        _shared[slot] = material;
+        if (material?.MadeFor is not null) material.SlotUsers++;
+        Leave(old);
+    }
+
+    private static void Leave(Material? material)
+    {
+        if (material?.MadeFor is not null) material.SlotUsers--;
+    }
+
+    /// <summary>Destroys what the renderer made for itself: its meshes and its material copies, except a copy
+    /// another renderer still holds (a copied object shares its original's copies); such a copy goes with the
+    /// last renderer that holds it once its maker is gone.</summary>
     internal virtual void ReleaseOwn()
     {
+        foreach (var m in _shared)
+        {
+            if (m?.MadeFor is null) continue;
+            m.SlotUsers--;
+            if (m.SlotUsers <= 0 && m.MadeFor != this && m.MadeFor.IsDestroyed) Host.Destroy(m);
+        }
+        _shared = [];
         if (_copies is not null)
-            foreach (var m in _copies) Host.Destroy(m);
+            foreach (var m in _copies)
+                if (m.SlotUsers <= 0) Host.Destroy(m);
         _copies = null;
         _own = [];
     }

@@ -18,9 +18,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     private int _skinnedFrame = -1;
     private bool _warned;
 
+    [TemplateField]
     public Mesh? SharedMesh { get; set; }
 
     /// <summary>The bones in bind-pose order (a copy; set a new list to change them).</summary>
+    [TemplateField]
     public Transform?[] Bones
     {
         get => (Transform?[])_bones.Clone();
@@ -32,6 +34,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>The bone whose space <see cref="LocalBounds"/> is in; the renderer's own object when none.</summary>
+    [TemplateField]
     public Transform? RootBone { get; set; }
 
     /// <summary>The box culling tests, in the root bone's space; when not set, the mesh's box taken there through

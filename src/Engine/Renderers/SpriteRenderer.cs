@@ -10,8 +10,10 @@ public sealed class SpriteRenderer : Renderer
     private Mesh? _quad;
     private (Sprite? Sprite, Color Color) _made;
 
+    [TemplateField]
     public Sprite? Sprite { get; set; }
 
+    [TemplateField]
     public Color Color { get; set; } = Color.White;
 
     private Sprite? LiveSprite => Sprite is { IsDestroyed: false } s && !s.Texture.IsDestroyed ? s : null;

@@ -8,12 +8,16 @@ public abstract class StripRenderer : Renderer
 {
     private GeneratedGeometry? _geometry;
 
+    [TemplateField]
     public float StartWidth { get; set; } = 1f;
 
+    [TemplateField]
     public float EndWidth { get; set; } = 1f;
 
+    [TemplateField]
     public Color StartColor { get; set; } = Color.White;
 
+    [TemplateField]
     public Color EndColor { get; set; } = Color.White;
 
     /// <summary>The strip's points in the world, first to last.</summary>

@@ -14,8 +14,10 @@ public sealed class TrailRenderer : StripRenderer
     private Vector3[] _strip = [];
 
     /// <summary>Seconds a point lasts.</summary>
+    [TemplateField]
     public float Time { get; set; } = 5f;
 
+    [TemplateField]
     public float MinVertexDistance { get; set; } = 0.1f;
 
     public TrailRenderer()
@@ -25,6 +27,7 @@ public sealed class TrailRenderer : StripRenderer
     }
 
     /// <summary>New points are noted only while emitting.</summary>
+    [TemplateField]
     public bool Emitting { get; set; } = true;
 
     /// <summary>The noted points, oldest first.</summary>

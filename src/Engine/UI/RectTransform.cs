@@ -41,6 +41,23 @@ public class RectTransform : Transform
         return (RectTransform)o.Transform;
     }
 
+    protected internal override Transform NewOfSameKind(SceneObject owner) => new RectTransform(owner);
+
+    protected internal override void CopyLocalValuesTo(Transform copy)
+    {
+        if (copy is not RectTransform rect)
+        {
+            base.CopyLocalValuesTo(copy);
+            return;
+        }
+        rect.LocalRotation = LocalRotation;
+        rect.LocalScale = LocalScale;
+        rect.SetAnchors(_anchorMin, _anchorMax);
+        rect.Pivot = _pivot;
+        rect.SizeDelta = _sizeDelta;
+        rect.AnchoredPosition3D = AnchoredPosition3D;
+    }
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;

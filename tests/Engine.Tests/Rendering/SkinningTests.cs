@@ -139,3 +139,47 @@ public class SkinningTests
         Assert.True(skinned.IsDestroyed);
     }
 }
+
+public class RendererCopyTests
+{
+    [Fact]
+    public void A_copied_character_skins_with_its_own_bones_and_keeps_the_originals_material_copy_alive()
+    {
+        using var f = new RenderFixture();
+        var root = f.T.Make("character");
+        root.Transform.Position = V(0, 0, 10);
+        var bone = f.T.Make("bone", root.Transform).Transform;
+        var mesh = new Mesh("body");
+        mesh.SetVertices([V(0, 1, 0), V(1, 1, 0), V(0, 2, 0)]);
+        mesh.SetTriangles([0, 1, 2]);
+        mesh.SetBindPoses([Matrix4x4.Identity]);
+        mesh.SetBoneWeights([new BoneWeight(0, 1), new BoneWeight(0, 1), new BoneWeight(0, 1)]);
+        var r = root.Add<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = [bone];
+        r.RootBone = bone;
+        r.SharedMaterial = new Material(RenderFixture.Cutout, "skin");
+        r.SortingOrder = 3;
+        var own = r.Material!;
+
+        var copy = root.Instantiate()!;
+        copy.Transform.Position = V(2, 0, 10);
+        var cr = copy.Get<SkinnedMeshRenderer>()!;
+        Assert.Same(copy.Transform.GetChild(0), cr.Bones[0]);
+        Assert.Same(copy.Transform.GetChild(0), cr.RootBone);
+        Assert.Same(mesh, cr.SharedMesh);
+        Assert.Same(own, cr.SharedMaterial);
+        Assert.Equal(3, cr.SortingOrder);
+
+        f.Host.Destroy(root);
+        Assert.False(own.IsDestroyed);   // the copy still draws with it
+        f.Frame();
+        var item = Assert.Single(f.View().DrawList);
+        Assert.Same(cr, item.Renderer);
+        Assert.Same(own, item.Material);
+        Near(V(2, 1, 10), item.Mesh.Vertices[0]);
+
+        f.Host.Destroy(copy);
+        Assert.True(own.IsDestroyed);
+    }
+}
