@@ -35,6 +35,8 @@ fi
 # name|project|filter|screen
 runs=()
 for project in tests/*/*.csproj; do
+  # shared kits (tests/TestSupport) are referenced by the test projects, not run
+  grep -q "<IsTestProject>true</IsTestProject>" "$project" || continue
   name=$(basename "$project" .csproj)
   runs+=("$name|$project|Category!=Window|")
   [ "$name" = Desktop.Tests ] && runs+=("$name.Window|$project|Category=Window|xvfb")

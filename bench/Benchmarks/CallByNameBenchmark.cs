@@ -40,7 +40,7 @@ public class CallByNameBenchmark
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void LuaStateCallFunction() => _lua.lua!.CallFunction("Bench.Sum", 1, 2);
+    public void LuaStateCallByName() => _lua.lua!.CallByName("Bench.Sum", LuaValues.Of(1, 2));
 
     [Benchmark]
     public void LuaManagerCallFunction() => _lua.CallFunction("Bench.Sum", 1, 2);

@@ -40,13 +40,8 @@ public class NetworkEventDrainBenchmark
             """, "bench");
         _count = _lua.GetFunction("Network.Count")!;
         Lua.JitReport.Print(_lua);
-        // the Lua host's call by name, as the client wires it
-        NetworkManager.CallLua = (module, function, args) =>
-        {
-            if (args is [int id, ByteBuffer b]) _lua.CallFunction("Network.OnSocket", id, b);
-            else _lua.CallFunction(module + "." + function);
-            return [];
-        };
+        // the composition's call by name goes straight to this state
+        FrameworkX.AppFacade.Instance.Composition.Lua = _lua;
         _manager = new SceneObject("GameManager", _host).Add<NetworkManager>();
     }
 

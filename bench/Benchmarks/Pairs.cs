@@ -1,5 +1,6 @@
 using Velmoranth.Benchmarks.Lua;
 using Velmoranth.Benchmarks.Paired;
+using Velmoranth.Lua;
 
 namespace Velmoranth.Benchmarks;
 
@@ -30,12 +31,12 @@ public static class Pairs
         },
         new()
         {
-            Name = "call-by-name", WorkLabel = "Util.CallMethod(\"Bench\", \"Sum\", 1, 2)", AnchorLabel = "LuaState.CallFunction", MaxWorkTime = TimeSpan.FromMicroseconds(1),
+            Name = "call-by-name", WorkLabel = "Util.CallMethod(\"Bench\", \"Sum\", 1, 2)", AnchorLabel = "LuaState.CallByName", MaxWorkTime = TimeSpan.FromMicroseconds(1),
             Setup = () =>
             {
                 var b = new CallByNameBenchmark();
                 b.Build();
-                return new(b.UtilCallMethod, b.LuaStateCallFunction, b.Cleanup) { Condition = () => JitReport.Check(b.State) };
+                return new(b.UtilCallMethod, b.LuaStateCallByName, b.Cleanup) { Condition = () => JitReport.Check(b.State) };
             },
         },
         new()
@@ -89,8 +90,8 @@ public static class Pairs
         },
         Lua("lua-to-cs", "Lua loop calling the generated binding", "the same loop calling a raw C function", LuaLoop,
             h => new(() => h.RunBound.Call(LuaLoop), () => h.RunRaw.Call(LuaLoop), h.Dispose)),
-        Lua("cs-to-lua", "InvokeFunction(\"Bench.Sum\", 1, 2)", "raw lua_pcall of a held reference", 1,
-            h => new(() => h.State.InvokeFunction<double, double, double>("Bench.Sum", 1, 2), () => h.RawPCall(1, 2), h.Dispose)),
+        Lua("cs-to-lua", "InvokeByName(\"Bench.Sum\", 1, 2)", "raw lua_pcall of a held reference", 1,
+            h => new(() => h.State.InvokeByName<LuaValues<double, double>, double>("Bench.Sum", LuaValues.Of(1.0, 2.0)), () => h.RawPCall(1, 2), h.Dispose)),
         Lua("lua-userdata", "bound userdata made and collected", "raw C userdata made and collected", LuaLoop,
             h => new(() => h.MakeBound.Call(LuaLoop), () => h.MakeRaw.Call(LuaLoop), h.Dispose)),
     ];

@@ -46,8 +46,8 @@ public static class Program
             return 2;
         }
 
-        // Every manager reads its settings from here.
-        ClientSettings.Current = settings;
+        // Every manager reads its settings from the composition its facade holds.
+        AppFacade.Start(new ClientComposition(settings));
         using var host = new EngineHost(settings.ToHostOptions());
         host.Log.AddSink(new ConsoleLogSink(settings.LogLevel));
         host.Input.TouchEmulation = settings.TouchEmulation;

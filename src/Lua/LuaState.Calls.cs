@@ -4,7 +4,7 @@ using static Velmoranth.Lua.Native.LuaApi;
 
 namespace Velmoranth.Lua;
 
-public sealed unsafe partial class LuaState
+public sealed unsafe partial class LuaState : ILuaCallByName
 {
     private const string MissingFunctionFormat = "Lua function {0} not exists";
     private const string MissingScriptFormat = "cannot open {0}: No such file or directory";
@@ -142,15 +142,14 @@ public sealed unsafe partial class LuaState
 
     // ---------------------------------------------------------------- calls by dotted name
 
-    /// <summary>Pushes the by-name caller and the name; false when the state is closed.</summary>
-    private nint BeginByName(string name, out int top, out int handler)
+    /// <summary>Pushes the by-name caller, the name and the values (inside the caller's protected section).</summary>
+    private void PushByName<TArgs>(nint l, string name, in TArgs args) where TArgs : struct, ILuaValues
     {
-        ArgumentNullException.ThrowIfNull(name);
-        var l = BeginCall(out top, out handler);
-        if (l == 0) return 0;
+        int n = args.Count;
+        if (n > 12 && lua_checkstack(l, n + 4) == 0) throw new LuaException($"{name}: no stack room for {n} values");
         lua_rawgeti(l, LUA_REGISTRYINDEX, _invoke);
         LuaStrings.Push(l, name);
-        return l;
+        args.Push(this, l);
     }
 
     /// <summary>Calls by name with <paramref name="nargs"/> pushed values; false (logged) when no function
@@ -166,162 +165,34 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
-    /// <summary>Calls the global Lua function at a dotted path ("Module.Function"). A missing function is
-    /// logged and skipped; a Lua error throws <see cref="LuaException"/>.</summary>
-    public void CallFunction(string name)
+    /// <summary>Calls the global Lua function at a dotted path ("Module.Function") with the values of
+    /// <paramref name="args"/>. A missing function is logged and skipped; a Lua error throws
+    /// <see cref="LuaException"/>. Every call by name, of any arity, comes through here.</summary>
+    public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues
     {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return;
-        try { FinishByName(l, name, 0, h); }
-        finally { EndCall(l, top); }
-    }
-
-    public void CallFunction<T1>(string name, T1 a1)
-    {
-        var l = BeginByName(name, out int top, out int h);
+        ArgumentNullException.ThrowIfNull(name);
+        var l = BeginCall(out int top, out int h);
         if (l == 0) return;
         try
         {
-            LuaMarshal.Push(this, l, a1);
-            FinishByName(l, name, 1, h);
+            PushByName(l, name, in args);
+            FinishByName(l, name, args.Count, h);
         }
         finally { EndCall(l, top); }
     }
 
-    public void CallFunction<T1, T2>(string name, T1 a1, T2 a2)
+    /// <summary>Calls like <see cref="CallByName{TArgs}"/> and converts the first result to
+    /// <typeparamref name="TR"/> (see <see cref="LuaMarshal.To{T}"/>); a missing function or a nil result
+    /// gives the default.</summary>
+    public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues
     {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            FinishByName(l, name, 2, h);
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public void CallFunction<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            LuaMarshal.Push(this, l, a3);
-            FinishByName(l, name, 3, h);
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public void CallFunction<T1, T2, T3, T4>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            LuaMarshal.Push(this, l, a3);
-            LuaMarshal.Push(this, l, a4);
-            FinishByName(l, name, 4, h);
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public void CallFunction<T1, T2, T3, T4, T5>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            LuaMarshal.Push(this, l, a3);
-            LuaMarshal.Push(this, l, a4);
-            LuaMarshal.Push(this, l, a5);
-            FinishByName(l, name, 5, h);
-        }
-        finally { EndCall(l, top); }
-    }
-
-    /// <summary>Calls the function at a dotted path and converts its first result to <typeparamref name="TR"/>
-    /// (see <see cref="LuaMarshal.To{T}"/>); a missing function or a nil result gives the default.</summary>
-    public TR? InvokeFunction<TR>(string name)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return default;
-        try { return FinishByName(l, name, 0, h) ? LuaMarshal.To<TR>(this, l, -1) : default; }
-        finally { EndCall(l, top); }
-    }
-
-    public TR? InvokeFunction<T1, TR>(string name, T1 a1)
-    {
-        var l = BeginByName(name, out int top, out int h);
+        ArgumentNullException.ThrowIfNull(name);
+        var l = BeginCall(out int top, out int h);
         if (l == 0) return default;
         try
         {
-            LuaMarshal.Push(this, l, a1);
-            return FinishByName(l, name, 1, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public TR? InvokeFunction<T1, T2, TR>(string name, T1 a1, T2 a2)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return default;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            return FinishByName(l, name, 2, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public TR? InvokeFunction<T1, T2, T3, TR>(string name, T1 a1, T2 a2, T3 a3)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return default;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            LuaMarshal.Push(this, l, a3);
-            return FinishByName(l, name, 3, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public TR? InvokeFunction<T1, T2, T3, T4, TR>(string name, T1 a1, T2 a2, T3 a3, T4 a4)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return default;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            LuaMarshal.Push(this, l, a3);
-            LuaMarshal.Push(this, l, a4);
-            return FinishByName(l, name, 4, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
-        }
-        finally { EndCall(l, top); }
-    }
-
-    public TR? InvokeFunction<T1, T2, T3, T4, T5, TR>(string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
-    {
-        var l = BeginByName(name, out int top, out int h);
-        if (l == 0) return default;
-        try
-        {
-            LuaMarshal.Push(this, l, a1);
-            LuaMarshal.Push(this, l, a2);
-            LuaMarshal.Push(this, l, a3);
-            LuaMarshal.Push(this, l, a4);
-            LuaMarshal.Push(this, l, a5);
-            return FinishByName(l, name, 5, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
+            PushByName(l, name, in args);
+            return FinishByName(l, name, args.Count, h) ? LuaMarshal.To<TR>(this, l, -1) : default;
         }
         finally { EndCall(l, top); }
     }

@@ -4,16 +4,18 @@ using Velmoranth.Engine;
 namespace Velmoranth.Client.Tests;
 
 /// <summary>A headless engine host on a manual clock with in-memory preferences and a log a test can
-/// read; the client's statics are reset when it is made and when it goes away.</summary>
+/// read, and a fresh client composition behind the facade; the client's statics are reset when it is made
+/// and when it goes away.</summary>
 public sealed class ClientTestHost : IDisposable
 {
     public const string FirstScene = "start";
 
     private readonly string _root;
 
-    public ClientTestHost(DeviceInfo? device = null, ScreenInfo? screen = null, ManualClock? clock = null)
+    public ClientTestHost(DeviceInfo? device = null, ScreenInfo? screen = null, ManualClock? clock = null, ClientSettings? settings = null)
     {
         ClientStatics.ResetForTests();
+        Composition = AppFacade.Start(new ClientComposition(settings)).Composition;
         _root = Path.Combine(Path.GetTempPath(), "velmoranth-client-tests-" + Guid.NewGuid().ToString("N")[..12]);
         Paths = new AppPaths(Path.Combine(_root, "data"), Path.Combine(_root, "install"));
         Host = new EngineHost(new EngineHostOptions
@@ -27,10 +29,16 @@ public sealed class ClientTestHost : IDisposable
         Host.Log.AddSink(Log);
         Host.Scenes.Register(FirstScene, GameEntrance.BuildFirstScene);
         // A client at rest: its storage folders exist (so the start-up writes no folder lines) and the update
-        // road waits before its panel. Tests of the start-up road open it again (GameManagerSeams).
+        // road waits before its panel. Tests of the start-up road open it again (Seams).
         Directory.CreateDirectory(Path.Combine(Paths.PersistentDataPath, AppConst.AppName, AppConst.AssetDirname));
-        FrameworkX.Manager.GameManagerSeams.ShowLoadingUI = static (_, _) => { };
+        Seams.ShowLoadingUI = static (_, _) => { };
     }
+
+    /// <summary>What the client of this host is put together from.</summary>
+    public ClientComposition Composition { get; }
+
+    /// <summary>The game manager's hooks of <see cref="Composition"/>.</summary>
+    internal FrameworkX.Manager.GameManagerSeams Seams => Composition.Seams;
 
     public EngineHost Host { get; }
 

@@ -181,9 +181,7 @@ public class BrowserUrlOpenerTests
             Assert.True(host.Application.OpenUrl(url));
 
             var outFile = script + ".out";
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists(outFile) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            Assert.True(File.Exists(outFile), "the opener did not run");
+            Assert.True(Poll.Until(() => File.Exists(outFile), TimeSpan.FromSeconds(20)), "the opener did not run");
             var lines = File.ReadAllLines(outFile);
             Assert.Equal(["1", new Uri(url).AbsoluteUri], lines);
             Assert.False(File.Exists(marker));

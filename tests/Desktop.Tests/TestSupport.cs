@@ -16,21 +16,14 @@ public sealed class RaylibCollection
     public const string Name = "Raylib";
 }
 
-/// <summary>The repository the tests run from, and the one folder of pictures kept for a person to look at.</summary>
+/// <summary>The one folder of pictures kept for a person to look at.</summary>
 internal static class Repository
 {
-    public static string Root()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("Velmoranth.sln not found above the test folder");
-    }
-
     /// <summary>build/test-pictures: screenshots the window tests take, kept after the run (build/ is not
     /// tracked); each test writes its picture under a fixed name, so a run replaces the last one's.</summary>
     public static string PictureFolder()
     {
-        var dir = Path.Combine(Root(), "build", "test-pictures");
+        var dir = Path.Combine(RepositoryContent.Root, "build", "test-pictures");
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -8,7 +8,7 @@ public sealed class PackageFolderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "velmoranth-package-" + Guid.NewGuid().ToString("N")[..12]);
 
-    private string Content => Path.Combine(UpdateRig.RepoRoot(), "content");
+    private string Content => RepositoryContent.Source;
 
     private int Build(string versionConfig, out string stderr) => Build(versionConfig, out stderr, out _);
 

@@ -40,7 +40,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     public static async Task<UpdateRig> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "velmoranth-e2e-" + Guid.NewGuid().ToString("N")[..12]);
-        CopyFolder(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "content"));
+        CopyFolder(RepositoryContent.Source, Path.Combine(root, "content"));
         var servers = await HttpServers.StartAsync(new HttpServerOptions { VersionPort = 0, ContentPort = 0 });
         var rig = new UpdateRig(root, servers);
         rig.Rebuild();
@@ -135,13 +135,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         catch (DirectoryNotFoundException) { }
     }
 
-    public static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Velmoranth.sln"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root (Velmoranth.sln) is not above " + AppContext.BaseDirectory);
-    }
-
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -162,7 +155,7 @@ internal sealed class ClientRun : IDisposable
     public ClientRun(Velmoranth.Client.ClientSettings settings)
     {
         Velmoranth.Client.ClientStatics.ResetForTests();
-        Velmoranth.Client.ClientSettings.Current = settings;
+        AppFacade.Start(new Velmoranth.Client.ClientComposition(settings));
         Host = new EngineHost(settings.ToHostOptions());
         Host.Log.AddSink(Log);
         Host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);

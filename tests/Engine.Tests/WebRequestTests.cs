@@ -127,6 +127,60 @@ public class WebRequestTests
     }
 
     [Theory]
+    [InlineData("replied")]
+    [InlineData("aborted in flight")]
+    [InlineData("host disposed")]
+    [InlineData("refused at once")]
+    [InlineData("aborted before sending")]
+    public void Every_way_a_request_ends_releases_its_cancellation(string ending)
+    {
+        using var server = new LoopbackHttpServer(r => r.Target == "/quick" ? LoopbackHttpServer.Reply.Text("ok") : null);
+        var t = new TestHost();
+        try
+        {
+            var req = EngineWebRequest.Get(server.Url(ending == "replied" ? "/quick" : "/hang"), t.Host);
+            switch (ending)
+            {
+                case "aborted before sending": req.Abort(); break;
+                case "refused at once": req = EngineWebRequest.Get("ftp://127.0.0.1/x", t.Host).Send(); break;
+                default:
+                    req.Send();
+                    if (ending == "replied") break;
+                    Assert.True(t.Host.RunUntil(() => server.Requests.Count == 1, Deadline));
+                    if (ending == "host disposed") t.Dispose();
+                    else req.Abort();
+                    break;
+            }
+            Assert.True(SpinWait.SpinUntil(() => req.IsDone, Deadline));
+            Assert.True(SpinWait.SpinUntil(() => req.ReleasedCancellation, Deadline));
+            req.Abort();
+            req.Dispose();   // both do nothing once it has ended
+        }
+        finally { t.Dispose(); }
+    }
+
+    [Fact]
+    public void Aborting_while_the_request_finishes_never_meets_a_released_source()
+    {
+        using var dir = new TempFolder();
+        var paths = dir.Paths();
+        Directory.CreateDirectory(paths.PersistentDataPath);
+        var file = Path.Combine(paths.PersistentDataPath, "small.txt");
+        File.WriteAllText(file, "x");
+        using var t = new TestHost(paths);
+        var requests = new List<EngineWebRequest>();
+        for (int i = 0; i < 300; i++)
+        {
+            var req = EngineWebRequest.Get("file://" + file, t.Host).Send();
+            if (i % 3 == 1) Thread.SpinWait(i * 10);
+            req.Abort();   // lands before, during or after the read's finish
+            requests.Add(req);
+        }
+        Assert.True(SpinWait.SpinUntil(() => requests.All(r => r.IsDone && r.ReleasedCancellation), Deadline));
+        Assert.All(requests, r => Assert.True(r.Error is null or "request aborted", r.Error));
+    }
+
+    [Theory]
     [InlineData("http", 10, null)]
     [InlineData("http", 9, "the reply is larger than 9 bytes")]
     [InlineData("file", 10, null)]

@@ -26,7 +26,7 @@ public class CallTests
     {
         using var lua = new TestLua();
         lua.Run(Script);
-        Assert.Equal(expected, name == "Mod.Add" ? lua.State.InvokeFunction<int, int, int>(name, arg, 1) : lua.State.InvokeFunction<int, int>(name, arg));
+        Assert.Equal(expected, name == "Mod.Add" ? lua.State.InvokeByName<LuaValues<int, int>, int>(name, LuaValues.Of(arg, 1)) : lua.State.InvokeByName<LuaValues<int>, int>(name, LuaValues.Of(arg)));
         Assert.Equal(expected == 0, lua.Logged($"Lua function {name} not exists"));
     }
 
@@ -35,8 +35,8 @@ public class CallTests
     {
         using var lua = new TestLua();
         lua.Run(Script);
-        Assert.Equal("via index", lua.State.InvokeFunction<string>("Proxy.hello"));
-        var e = Assert.Throws<LuaException>(() => lua.State.CallFunction("Strict.x"));
+        Assert.Equal("via index", lua.State.InvokeByName<LuaValues, string>("Proxy.hello", LuaValues.None));
+        var e = Assert.Throws<LuaException>(() => lua.State.CallByName("Strict.x", LuaValues.None));
         Assert.Contains("no field x", e.Message);
     }
 
@@ -46,16 +46,32 @@ public class CallTests
         using var lua = new TestLua();
         lua.Run(Script);
         var s = lua.State;
-        Assert.Equal(0, s.InvokeFunction<int>("Mod.Echo"));
-        Assert.Equal(1, s.InvokeFunction<string, int>("Mod.Echo", "a"));
-        Assert.Equal(2, s.InvokeFunction<int, bool, int>("Mod.Echo", 1, true));
-        Assert.Equal(3, s.InvokeFunction<int, int, int, int>("Mod.Echo", 1, 2, 3));
-        Assert.Equal(4, s.InvokeFunction<string, int, string, string, int>("Mod.Echo", "a", 1, "b", "c"));
-        Assert.Equal(5, s.InvokeFunction<object?, object?, float, string, int, int>("Mod.Echo", null, null, 1f, "x", 2));
-        Assert.Equal(15, s.InvokeFunction<int, int, int, int, int, int>("Mod.Five", 1, 2, 3, 4, 5));
-        s.CallFunction("Mod.Five", 1, 2, 3, 4, 5);
-        s.CallFunction("Mod.Nothing");
+        Assert.Equal(0, s.InvokeByName<LuaValues, int>("Mod.Echo", LuaValues.None));
+        Assert.Equal(1, s.InvokeByName<LuaValues<string>, int>("Mod.Echo", LuaValues.Of("a")));
+        Assert.Equal(2, s.InvokeByName<LuaValues<int, bool>, int>("Mod.Echo", LuaValues.Of(1, true)));
+        Assert.Equal(3, s.InvokeByName<LuaValues<int, int, int>, int>("Mod.Echo", LuaValues.Of(1, 2, 3)));
+        Assert.Equal(4, s.InvokeByName<LuaValues<string, int, string, string>, int>("Mod.Echo", LuaValues.Of("a", 1, "b", "c")));
+        Assert.Equal(5, s.InvokeByName<LuaValues<object?, object?, float, string, int>, int>("Mod.Echo", LuaValues.Of<object?, object?, float, string, int>(null, null, 1f, "x", 2)));
+        Assert.Equal(15, s.InvokeByName<LuaValues<int, int, int, int, int>, int>("Mod.Five", LuaValues.Of(1, 2, 3, 4, 5)));
+        s.CallByName("Mod.Five", LuaValues.Of(1, 2, 3, 4, 5));
+        s.CallByName("Mod.Nothing", LuaValues.None);
         Assert.False(lua.Logged("not exists"));
+    }
+
+    [Fact]
+    public void Values_held_as_objects_go_by_their_run_time_kind_and_a_failing_push_leaves_the_state_usable()
+    {
+        using var lua = new TestLua();
+        using var other = new TestLua();
+        lua.Run(Script);
+        var s = lua.State;
+        Assert.Equal(4, s.InvokeByName<LuaValueList, int>("Mod.Echo", LuaValues.Of(new object?[] { 1, "a", null, 2.5 })));
+        Assert.Equal(40, s.InvokeByName<LuaValueList, int>("Mod.Echo", LuaValues.Of(Enumerable.Range(0, 40).Cast<object?>().ToArray())));
+
+        using var foreign = other.State.NewTable()!;
+        Assert.Throws<InvalidOperationException>(() => s.CallByName("Mod.Echo", LuaValues.Of(1, foreign)));
+        Assert.Equal(3, s.InvokeByName<LuaValues<int, int>, int>("Mod.Add", LuaValues.Of(1, 2)));
+        Assert.Equal(3, s.InvokeByName<LuaValueList, int>("Mod.Echo", LuaValues.Of([1, 2, 3])));
     }
 
     [Fact]
@@ -64,16 +80,16 @@ public class CallTests
         using var lua = new TestLua();
         lua.Run(Script);
         var s = lua.State;
-        Assert.Equal(22.5f, s.InvokeFunction<double, double, float>("Mod.Add", 20, 2.5));
-        Assert.Equal(22.5, s.InvokeFunction<double, double, double>("Mod.Add", 20, 2.5));
-        Assert.Equal("hi", s.InvokeFunction<string>("Mod.Text"));
-        Assert.True(s.InvokeFunction<bool>("Mod.Flag"));
-        Assert.Equal(1.0, s.InvokeFunction<object>("Mod.Many"));
-        using (var t = s.InvokeFunction<LuaTable>("Mod.Tab")!) Assert.Equal([1, 2, 3], t.ToArray<int>());
-        Assert.Equal(0, s.InvokeFunction<int>("Mod.Nothing"));
-        Assert.Null(s.InvokeFunction<string>("Mod.Nothing"));
-        Assert.Null(s.InvokeFunction<LuaTable>("Mod.Missing"));
-        Assert.False(s.InvokeFunction<bool>("Mod.Missing"));
+        Assert.Equal(22.5f, s.InvokeByName<LuaValues<double, double>, float>("Mod.Add", LuaValues.Of(20.0, 2.5)));
+        Assert.Equal(22.5, s.InvokeByName<LuaValues<double, double>, double>("Mod.Add", LuaValues.Of(20.0, 2.5)));
+        Assert.Equal("hi", s.InvokeByName<LuaValues, string>("Mod.Text", LuaValues.None));
+        Assert.True(s.InvokeByName<LuaValues, bool>("Mod.Flag", LuaValues.None));
+        Assert.Equal(1.0, s.InvokeByName<LuaValues, object>("Mod.Many", LuaValues.None));
+        using (var t = s.InvokeByName<LuaValues, LuaTable>("Mod.Tab", LuaValues.None)!) Assert.Equal([1, 2, 3], t.ToArray<int>());
+        Assert.Equal(0, s.InvokeByName<LuaValues, int>("Mod.Nothing", LuaValues.None));
+        Assert.Null(s.InvokeByName<LuaValues, string>("Mod.Nothing", LuaValues.None));
+        Assert.Null(s.InvokeByName<LuaValues, LuaTable>("Mod.Missing", LuaValues.None));
+        Assert.False(s.InvokeByName<LuaValues, bool>("Mod.Missing", LuaValues.None));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class ErrorTests
         using var lua = new TestLua();
         lua.AddScript("Logic/Battle", "BattleMgr = {}\nlocal function inner() error('bad target') end\nfunction BattleMgr.Hit() inner() end");
         lua.State.DoFile("Logic/Battle");
-        var e = Assert.Throws<LuaException>(() => lua.State.CallFunction("BattleMgr.Hit"));
+        var e = Assert.Throws<LuaException>(() => lua.State.CallByName("BattleMgr.Hit", LuaValues.None));
         Assert.Equal("Logic/Battle:2: bad target", e.Message);
         Assert.StartsWith("stack traceback:", e.LuaTraceback);
         Assert.Contains("Logic/Battle:3", e.LuaTraceback);
@@ -103,7 +103,7 @@ public class ErrorTests
         using var lua = new TestLua();
         lua.Run("function Twice(f, x) return f(f(x)) end");
         var e = Assert.Throws<LuaException>(() =>
-            lua.State.InvokeFunction<LuaFunction, int, int>("Twice", lua.State.DoString("return function(x) return Calc.Apply(function(v) error('nested ' .. v) end, x) end")[0] as LuaFunction ?? throw new InvalidOperationException(), 3));
+            lua.State.InvokeByName<LuaValues<LuaFunction, int>, int>("Twice", LuaValues.Of(lua.State.DoString("return function(x) return Calc.Apply(function(v) error('nested ' .. v) end, x) end")[0] as LuaFunction ?? throw new InvalidOperationException(), 3)));
         Assert.Contains("nested 3", e.Message);
     }
 }

@@ -53,9 +53,9 @@ public class StateTests
         Assert.True(s.IsClosed);
         Assert.Empty(s.DoString("return 1"));
         Assert.Empty(s.DoFile("x"));
-        s.CallFunction("f", 1, 2);
-        Assert.Equal(0, s.InvokeFunction<int>("f"));
-        Assert.Null(s.InvokeFunction<string>("f"));
+        s.CallByName("f", LuaValues.Of(1, 2));
+        Assert.Equal(0, s.InvokeByName<LuaValues, int>("f", LuaValues.None));
+        Assert.Null(s.InvokeByName<LuaValues, string>("f", LuaValues.None));
         Assert.Null(s.GetFunction("f"));
         Assert.False(s.SetGlobal("a.b", 1));
         s.FullGC();

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Velmoranth.Lua;
 
 namespace Velmoranth.Benchmarks.Lua;
 
@@ -47,7 +48,7 @@ public class CSharpToLuaBenchmarks
     public double RawPCall() => _h.RawPCall(1, 2);
 
     [Benchmark]
-    public double InvokeByDottedName() => _h.State.InvokeFunction<double, double, double>("Bench.Sum", 1, 2);
+    public double InvokeByDottedName() => _h.State.InvokeByName<LuaValues<double, double>, double>("Bench.Sum", LuaValues.Of(1.0, 2.0));
 }
 
 /// <summary>Creating 100,000 userdata in Lua and collecting them: bound objects (C# object, handle, identity

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmoranth.Lua;
 using Velmoranth.Lua.Native;
 
 namespace Velmoranth.Benchmarks.Lua;
@@ -41,7 +42,7 @@ public static unsafe class LuaQuickRuns
             Time("Lua -> wrapper -> raw C function", n, () => runWrappedRaw.Call(n));
             Time("Lua -> empty C# thunk", n, () => runEmpty.Call(n));
             Time("Lua -> C# thunk, 3 API calls only", n, () => runBare.Call(n));
-            Time("C# -> Lua by dotted name", 200_000, () => { for (int i = 0; i < 200_000; i++) h.State.InvokeFunction<double, double, double>("Bench.Sum", i, 2); });
+            Time("C# -> Lua by dotted name", 200_000, () => { for (int i = 0; i < 200_000; i++) h.State.InvokeByName<LuaValues<double, double>, double>("Bench.Sum", LuaValues.Of<double, double>(i, 2)); });
             Time("C# -> Lua raw lua_pcall", 200_000, () => { for (int i = 0; i < 200_000; i++) h.RawPCall(i, 2); });
             Time("raw userdata, made and collected", 100_000, () => h.MakeRaw.Call(100_000));
             Time("bound userdata, made and collected", 100_000, () => h.MakeBound.Call(100_000));

@@ -16,9 +16,6 @@ public sealed class ClientSettings
     public const string DefaultFileName = "settings.json";
     public const string SettingsKey = "settings";
 
-    /// <summary>The settings of this run (set at start-up); defaults until then.</summary>
-    public static ClientSettings Current { get; set; } = new();
-
     /// <summary>Writable folder of the user's data (preferences, downloaded bundles, voice files).
     /// Default: "velmoranth" under the user's local data folder (~/.local/share/velmoranth).</summary>
     public string PersistentDataPath { get; private set; } = DefaultPersistentDataPath();

@@ -5,7 +5,9 @@ using FrameworkX.UI;
 namespace Velmoranth.Client;
 
 /// <summary>The process-wide state of the client, put back to its start values between tests. The
-/// running client never calls this: its statics live for the whole run.</summary>
+/// running client never calls this: its statics live for the whole run. Dropping the facade drops its
+/// composition: the settings, the manager registry, the Lua route, the panel loader and the game manager's
+/// hooks.</summary>
 internal static class ClientStatics
 {
     public static void ResetForTests()
@@ -13,8 +15,6 @@ internal static class ClientStatics
         AppConst.ResetValues();
         Util.ResetPreferenceKeys();
         Util.ResetLuaPaths();
-        Facade.m_Managers.Clear();
-        Facade.m_GameManager = null;
         AppFacade._instance = null;
         Controller.m_instance = null;
         FrameManager.s_instance = null;
@@ -24,13 +24,10 @@ internal static class ClientStatics
         ThreadManager.ResetStatics();
         MultithreadingDownload.ResetStatics();
         NetworkManager.ResetStatics();
-        HttpManager.ResetStatics();
         GameNet.ProtocolCollect.ResetStatics();
         LuaConst.ResetForTests();
         LuaBehaviour.ResetForTests();
         GameManager.LuaInitOver = false;
-        GameManagerSeams.Reset();
-        Velmoranth.Client.ClientSettings.Current = new();
         ResUpdate.ResetStatics();
     }
 }

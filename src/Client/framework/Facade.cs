@@ -5,20 +5,25 @@ namespace FrameworkX;
 
 /// <summary>
 /// The manager registry: every manager is a component of the scene object "GameManager" and is found by
-/// its <see cref="ManagerName"/> key. Main thread only.
+/// its <see cref="ManagerName"/> key. The registry is the composition's, so a facade over another
+/// composition sees other managers. Main thread only.
 /// </summary>
 public class Facade
 {
     public const string GameManagerObjectName = "GameManager";
 
     protected IController? m_controller;
-    internal static SceneObject? m_GameManager;
-    internal static readonly Dictionary<string, object> m_Managers = new(StringComparer.Ordinal);
 
-    protected Facade()
+    protected Facade(ClientComposition composition)
     {
+        Composition = composition ?? throw new ArgumentNullException(nameof(composition));
         InitFramework();
     }
+
+    /// <summary>What this run is put together from.</summary>
+    public ClientComposition Composition { get; }
+
+    private Dictionary<string, object> m_Managers => Composition.Managers;
 
     public virtual void InitFramework()
     {
@@ -32,9 +37,9 @@ public class Facade
         get
         {
             // A kept object that was destroyed (a host that went away) is looked up again.
-            if (!EngineObject.IsAlive(m_GameManager))
-                m_GameManager = ClientHost.Current.Objects.Find(GameManagerObjectName);
-            return m_GameManager;
+            if (!EngineObject.IsAlive(Composition.GameManagerObject))
+                Composition.GameManagerObject = ClientHost.Current.Objects.Find(GameManagerObjectName);
+            return Composition.GameManagerObject;
         }
     }
 
@@ -50,6 +55,7 @@ public class Facade
             return null;
         }
         var manager = host.Add<T>();
+        if (manager is View view && this is AppFacade app) view.UseFacade(app);
         m_Managers.Add(key, manager);
         host.Host.Log.Info($"manager \"{key}\" registered ({typeof(T).Name})");
         return manager;

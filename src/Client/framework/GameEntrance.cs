@@ -2,6 +2,7 @@ using FrameworkX.Manager;
 using UIEx;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
+using Velmoranth.Platform;
 
 namespace FrameworkX;
 
@@ -31,6 +32,8 @@ public class GameEntrance : Component
             events.Add<CustomStandaloneInputModule>();
             host.Scenes.KeepAcrossLoads(events);
         }
+        // Host messages from the platform stand-ins are delivered from the first frame on.
+        PlatformServices.Of(host);
         var root = new SceneObject(Facade.GameManagerObjectName, host);
         root.Add<GameEntrance>();
     }

@@ -54,6 +54,9 @@ public class GameManager : LuaBehaviour
 
     private RepeatingTimer? _secondTick;
 
+    // The hooks of the composition this manager belongs to.
+    private GameManagerSeams Seams => Composition.Seams;
+
     // ---- creation ----
 
     protected override void OnCreate()
@@ -62,14 +65,14 @@ public class GameManager : LuaBehaviour
 
         m_delayCallFunc = new DelayCallFuncMgr(Host.Time, Host.Log);
         m_timeScale = new TimeScaleMgr(Host.Time);
-        GameManagerSeams.CreateUpdateOperation(this);
-        GameManagerSeams.CreateFrameAnimation(this);
-        GameManagerSeams.CreateResUpdate(this);
+        Seams.CreateUpdateOperation(this);
+        Seams.CreateFrameAnimation(this);
+        Seams.CreateResUpdate(this);
 
         CreateFolder(AppConst.RESOURCES_DATA_ROOT_PATH);
         CreateFolder(AppConst.RESOURCES_DATA_BUNDLE_PATH);
 
-        GameManagerSeams.ShowLoadingUI(this, () => StartTask(GameManagerSeams.LoadVersion(this)));
+        Seams.ShowLoadingUI(this, () => StartTask(Seams.LoadVersion(this)));
 
         messageCloseAllTips = new Message(InterfaceMessageName.CLOSE_ALL_TIPS);
         goEventSystem = EventSystem.Of(Host)?.SceneObject;
@@ -80,7 +83,7 @@ public class GameManager : LuaBehaviour
     internal void CreateUpdater()
     {
         updateFlow = new UpdateFlow(Host, ReloadURL, StartRun, OnResourceInited);
-        updateOperation = new UpdateOperation(this, updateFlow, UpdateSettings.From(ClientSettings.Current));
+        updateOperation = new UpdateOperation(this, updateFlow, UpdateSettings.From(Composition.Settings));
         updateFlow.Operation = updateOperation;
         if (ResManager is { } store) store.ShowUpdatePanel = ShowFullPanel;
     }
@@ -116,14 +119,14 @@ public class GameManager : LuaBehaviour
     // ---- the update road (called back by the updater) ----
 
     /// <summary>Starts the version check again.</summary>
-    public void ReloadURL() => StartTask(GameManagerSeams.LoadVersion(this));
+    public void ReloadURL() => StartTask(Seams.LoadVersion(this));
 
     /// <summary>The content step: first-run copy or file-list comparison, then the worker pause.</summary>
     public void StartRun()
     {
         Host.Log.Warning("CheckExtractResource SavePath:" + AppConst.RESOURCES_DATA_BUNDLE_PATH);
-        StartTask(GameManagerSeams.ContentStep(this));
-        GameManagerSeams.PauseThreadManager(this);
+        StartTask(Seams.ContentStep(this));
+        Seams.PauseThreadManager(this);
     }
 
     /// <summary>The content is current: saves the version record, retires the loaded bundles, reloads the
@@ -131,7 +134,7 @@ public class GameManager : LuaBehaviour
     public void OnResourceInited()
     {
         Host.Log.Info("OnResourceInited");
-        GameManagerSeams.SaveVersionFile(this);
+        Seams.SaveVersionFile(this);
         var store = ResManager;
         if (store is null) Host.Log.Error("OnResourceInited: there is no " + ManagerName.Resource);
         else
@@ -183,7 +186,7 @@ public class GameManager : LuaBehaviour
     }
 
     /// <summary>The one-second tick: the scene-object check.</summary>
-    internal void TimeSecondUpdate() => GameManagerSeams.SceneMgrOnUpdate();
+    internal void TimeSecondUpdate() => Seams.SceneMgrOnUpdate();
 
     // ---- services ----
 
@@ -226,19 +229,19 @@ public class GameManager : LuaBehaviour
     {
         m_delayCallFunc?.onUpdate();
         m_timeScale?.onUpdate();
-        GameManagerSeams.FrameAnimationTick(this);
-        GameManagerSeams.ResUpdateTick(this);
-        if (NetManager is { } net) GameManagerSeams.NetworkUpdateEvent(net);
+        Seams.FrameAnimationTick(this);
+        Seams.ResUpdateTick(this);
+        if (NetManager is { } net) Seams.NetworkUpdateEvent(net);
         CheckBackKey();
-        GameManagerSeams.FrameManagerOnUpdate(Host.Time.FrameCount, Host.Time.DeltaTime);
-        GameManagerSeams.AssetPoolOnUpdate();
+        Seams.FrameManagerOnUpdate(Host.Time.FrameCount, Host.Time.DeltaTime);
+        Seams.AssetPoolOnUpdate();
     }
 
     private void CheckBackKey()
     {
         if (!Host.Input.GetKeyDown(Key.Escape)) return;
         Util.Log("onRequestExit");
-        if (GameManagerSeams.SdkIsSupportExit()) GameManagerSeams.SdkExitPlatform();
+        if (Seams.SdkIsSupportExit()) Seams.SdkExitPlatform();
         else if (LuaInitOver) InterfaceManager?.SendMessageToLua(InterfaceMessageName.QUIT_GAME);
     }
 
@@ -267,7 +270,7 @@ public class GameManager : LuaBehaviour
 
     protected override void OnQuit()
     {
-        GameManagerSeams.ResUpdateQuit(this);
+        Seams.ResUpdateQuit(this);
         CallMethod("OnDestroy");
     }
 
@@ -277,16 +280,16 @@ public class GameManager : LuaBehaviour
     {
         // A pass still running must not outlive its component: its workers stop, no file is left half-written.
         updateOperation?.StopDownload();
-        if (NetManager is { } net) GameManagerSeams.NetworkUnload(net);
+        if (NetManager is { } net) Seams.NetworkUnload(net);
         var lua = LuaManager;
         if (lua is not null)
         {
             lua.Close();
             LuaManager = null;
         }
-        GameManagerSeams.FrameAnimationDestroy(this);
-        GameManagerSeams.SceneMgrClean();
+        Seams.FrameAnimationDestroy(this);
+        Seams.SceneMgrClean();
         Util.Log("~GameManager was destroyed");
-        GameManagerSeams.CloseClientLog();
+        Seams.CloseClientLog();
     }
 }

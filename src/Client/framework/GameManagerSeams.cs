@@ -5,83 +5,81 @@ namespace FrameworkX.Manager;
 /// <summary>
 /// Where the game manager meets the parts of the system around it: each hook stands for one call of the
 /// start-up road or of the loop, named after it; the update road's hooks make the real calls, the rest do
-/// nothing until their owner replaces them. Tests replace hooks to drive or watch the road;
-/// <see cref="Reset"/> puts the defaults back.
+/// nothing until their owner replaces them. One set belongs to each <see cref="Velmoranth.Client.ClientComposition"/>;
+/// tests replace hooks of theirs to drive or watch the road.
 /// </summary>
-internal static class GameManagerSeams
+internal sealed class GameManagerSeams
 {
     // ---- the hot updater (UpdateOperation) ----
 
     /// <summary>Creation: the hot updater, given the game manager to run its tasks on.</summary>
-    public static Action<GameManager> CreateUpdateOperation = null!;
+    public Action<GameManager> CreateUpdateOperation { get; set; }
 
     /// <summary><c>UpdateOperation.showLoadingUI</c>: loads the manifest (so that the panel's template finds the
     /// bundles it refers to), shows the update panel, then calls back.</summary>
-    public static Action<GameManager, Action> ShowLoadingUI = null!;
+    public Action<GameManager, Action> ShowLoadingUI { get; set; }
 
     /// <summary><c>UpdateOperation.loadVersion</c>, a resumable task on the game manager that ends in
     /// <see cref="GameManager.StartRun"/>.</summary>
-    public static Func<GameManager, IEnumerator> LoadVersion = null!;
+    public Func<GameManager, IEnumerator> LoadVersion { get; set; }
 
     /// <summary>The content step of <see cref="GameManager.StartRun"/>: <c>OnExtractResource</c> when
     /// <c>UpdateOperation.IsFirstLoad</c>, else <c>ContrastResource</c>; ends in
     /// <see cref="GameManager.OnResourceInited"/>.</summary>
-    public static Func<GameManager, IEnumerator> ContentStep = null!;
+    public Func<GameManager, IEnumerator> ContentStep { get; set; }
 
     /// <summary><c>UpdateOperation.saveVersionFile</c>.</summary>
-    public static Action<GameManager> SaveVersionFile = null!;
+    public Action<GameManager> SaveVersionFile { get; set; }
 
     /// <summary>Pauses the <c>ThreadManager</c> worker unless it is paused.</summary>
-    public static Action<GameManager> PauseThreadManager = null!;
+    public Action<GameManager> PauseThreadManager { get; set; }
 
     // ---- the pack updater (ResUpdate) ----
 
-    public static Action<GameManager> CreateResUpdate = null!;
-    public static Action<GameManager> ResUpdateTick = null!;
-    public static Action<GameManager> ResUpdateQuit = null!;
+    public Action<GameManager> CreateResUpdate { get; set; }
+    public Action<GameManager> ResUpdateTick { get; set; }
+    public Action<GameManager> ResUpdateQuit { get; set; }
 
     // ---- the sprite frame animator (FrameAnimation) ----
 
-    public static Action<GameManager> CreateFrameAnimation = null!;
-    public static Action<GameManager> FrameAnimationTick = null!;
-    public static Action<GameManager> FrameAnimationDestroy = null!;
+    public Action<GameManager> CreateFrameAnimation { get; set; }
+    public Action<GameManager> FrameAnimationTick { get; set; }
+    public Action<GameManager> FrameAnimationDestroy { get; set; }
 
     // ---- the connection (NetworkManager) ----
 
     /// <summary><c>NetworkManager.UpdateEvent</c>: each queued socket event to Lua.</summary>
-    public static Action<NetworkManager> NetworkUpdateEvent = null!;
+    public Action<NetworkManager> NetworkUpdateEvent { get; set; }
 
     /// <summary><c>NetworkManager.Unload</c>, which calls Lua "Network.Unload".</summary>
-    public static Action<NetworkManager> NetworkUnload = null!;
+    public Action<NetworkManager> NetworkUnload { get; set; }
 
     // ---- the channel SDK (SDKManager) ----
 
     /// <summary><c>SDKManager.IsSupportExit</c>: the SDK shows its own exit dialog.</summary>
-    public static Func<bool> SdkIsSupportExit = null!;
+    public Func<bool> SdkIsSupportExit { get; set; }
 
     /// <summary><c>SDKManager.ExitPlatform</c>.</summary>
-    public static Action SdkExitPlatform = null!;
+    public Action SdkExitPlatform { get; set; }
 
     // ---- quality, pools, scene services, client log ----
 
     /// <summary><c>FrameManager.OnUpdate</c> with the frame count and this frame's scaled duration.</summary>
-    public static Action<int, float> FrameManagerOnUpdate = null!;
+    public Action<int, float> FrameManagerOnUpdate { get; set; }
 
     /// <summary><c>AssetPool.OnUpdate</c>.</summary>
-    public static Action AssetPoolOnUpdate = null!;
+    public Action AssetPoolOnUpdate { get; set; }
 
     /// <summary><c>SceneMgr.OnUpdate</c>, the once-a-second scene-object check.</summary>
-    public static Action SceneMgrOnUpdate = null!;
+    public Action SceneMgrOnUpdate { get; set; }
 
     /// <summary><c>SceneMgr</c>'s clean-up step.</summary>
-    public static Action SceneMgrClean = null!;
+    public Action SceneMgrClean { get; set; }
 
     /// <summary>Closes the client log file sink.</summary>
-    public static Action CloseClientLog = null!;
+    public Action CloseClientLog { get; set; }
 
-    static GameManagerSeams() => Reset();
-
-    public static void Reset()
+    public GameManagerSeams()
     {
         CreateUpdateOperation = static gm => gm.CreateUpdater();
         ShowLoadingUI = static (gm, then) =>
@@ -92,9 +90,9 @@ internal static class GameManagerSeams
         LoadVersion = static gm => gm.updateOperation?.loadVersion() ?? GoToContentStep(gm);
         ContentStep = static gm => gm.UpdaterContentStep();
         SaveVersionFile = static gm => gm.updateOperation?.saveVersionFile();
-        PauseThreadManager = static _ =>
+        PauseThreadManager = static gm =>
         {
-            var threads = AppFacade.Instance.GetManager<ThreadManager>(ManagerName.Thread);
+            var threads = gm.ThreadManager;
             if (threads is not null && !threads.isSuspend) threads.SuspendThread();
         };
         CreateResUpdate = static gm => gm.resUpdate = new ResUpdate();

@@ -5,8 +5,10 @@ namespace FrameworkX;
 /// <summary>
 /// Calls into Lua by dotted name, for every caller. <c>CallMethod</c> and <c>InvokeMethod</c> take a module
 /// and a function, join them as "{0}.{1}" and then remove every "(Clone)" (an object made from a template
-/// carries that suffix, and its name is the module); the V2 forms take the full name unchanged. Without the
-/// manager "LuaScriptMgr" nothing is called and invokes give the default of their result kind; a missing
+/// carries that suffix, and its name is the module); the V2 forms take the full name unchanged. Every form
+/// forwards to the composition's one call by name (<see cref="Velmoranth.Client.ClientComposition.Lua"/>),
+/// with its values in a struct pack, never boxed. Without the manager "LuaScriptMgr" nothing is called and
+/// invokes give the default of their result kind; a missing
 /// Lua function is skipped (the Lua layer logs it); an error raised in Lua reaches the caller as a
 /// <see cref="LuaException"/>. Main thread only.
 /// </summary>
@@ -29,7 +31,8 @@ public static partial class Util
 {
     private const string CloneSuffix = "(Clone)";
 
-    private static LuaManager? LuaMgr => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+    // The one way in: the current composition's call by name.
+    private static ILuaCallByName Lua => AppFacade.Instance.Composition.Lua;
 
     /// <summary>"{0}.{1}" of module and function with every "(Clone)" removed.</summary>
     internal static string LuaFuncName(string? module, string? func)
@@ -40,83 +43,82 @@ public static partial class Util
 
     // ---- CallMethod: module and function ----
 
-    public static void CallMethod(string module, string func) => LuaMgr?.CallFunction(LuaFuncName(module, func));
+    public static void CallMethod(string module, string func) => Lua.CallByName(LuaFuncName(module, func), LuaValues.None);
 
     [LuaHide]
     public static void CallMethod<T1>(string module, string func, T1 a1) =>
-        LuaMgr?.CallFunction(LuaFuncName(module, func), a1);
+        Lua.CallByName(LuaFuncName(module, func), LuaValues.Of(a1));
 
     [LuaHide]
     public static void CallMethod<T1, T2>(string module, string func, T1 a1, T2 a2) =>
-        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2);
+        Lua.CallByName(LuaFuncName(module, func), LuaValues.Of(a1, a2));
 
     [LuaHide]
     public static void CallMethod<T1, T2, T3>(string module, string func, T1 a1, T2 a2, T3 a3) =>
-        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2, a3);
+        Lua.CallByName(LuaFuncName(module, func), LuaValues.Of(a1, a2, a3));
 
     [LuaHide]
     public static void CallMethod<T1, T2, T3, T4>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2, a3, a4);
+        Lua.CallByName(LuaFuncName(module, func), LuaValues.Of(a1, a2, a3, a4));
 
     [LuaHide]
     public static void CallMethod<T1, T2, T3, T4, T5>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        LuaMgr?.CallFunction(LuaFuncName(module, func), a1, a2, a3, a4, a5);
+        Lua.CallByName(LuaFuncName(module, func), LuaValues.Of(a1, a2, a3, a4, a5));
 
     // ---- CallMethodV2: the full name ----
 
-    public static void CallMethodV2(string funcName) => LuaMgr?.CallFunction(funcName);
+    public static void CallMethodV2(string funcName) => Lua.CallByName(funcName, LuaValues.None);
 
     [LuaHide]
-    public static void CallMethodV2<T1>(string funcName, T1 a1) => LuaMgr?.CallFunction(funcName, a1);
+    public static void CallMethodV2<T1>(string funcName, T1 a1) => Lua.CallByName(funcName, LuaValues.Of(a1));
 
     [LuaHide]
-    public static void CallMethodV2<T1, T2>(string funcName, T1 a1, T2 a2) => LuaMgr?.CallFunction(funcName, a1, a2);
+    public static void CallMethodV2<T1, T2>(string funcName, T1 a1, T2 a2) => Lua.CallByName(funcName, LuaValues.Of(a1, a2));
 
     [LuaHide]
     public static void CallMethodV2<T1, T2, T3>(string funcName, T1 a1, T2 a2, T3 a3) =>
-        LuaMgr?.CallFunction(funcName, a1, a2, a3);
+        Lua.CallByName(funcName, LuaValues.Of(a1, a2, a3));
 
     [LuaHide]
     public static void CallMethodV2<T1, T2, T3, T4>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        LuaMgr?.CallFunction(funcName, a1, a2, a3, a4);
+        Lua.CallByName(funcName, LuaValues.Of(a1, a2, a3, a4));
 
     // ---- InvokeMethod: module and function, the first result as TR ----
 
     public static TR? InvokeMethod<TR>(string module, string func) =>
-        LuaMgr is { } m ? m.InvokeFunction<TR>(LuaFuncName(module, func)) : default;
+        Lua.InvokeByName<LuaValues, TR>(LuaFuncName(module, func), LuaValues.None);
 
     public static TR? InvokeMethod<T1, TR>(string module, string func, T1 a1) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, TR>(LuaFuncName(module, func), a1) : default;
+        Lua.InvokeByName<LuaValues<T1>, TR>(LuaFuncName(module, func), LuaValues.Of(a1));
 
     public static TR? InvokeMethod<T1, T2, TR>(string module, string func, T1 a1, T2 a2) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, TR>(LuaFuncName(module, func), a1, a2) : default;
+        Lua.InvokeByName<LuaValues<T1, T2>, TR>(LuaFuncName(module, func), LuaValues.Of(a1, a2));
 
     public static TR? InvokeMethod<T1, T2, T3, TR>(string module, string func, T1 a1, T2 a2, T3 a3) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, TR>(LuaFuncName(module, func), a1, a2, a3) : default;
+        Lua.InvokeByName<LuaValues<T1, T2, T3>, TR>(LuaFuncName(module, func), LuaValues.Of(a1, a2, a3));
 
     public static TR? InvokeMethod<T1, T2, T3, T4, TR>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, TR>(LuaFuncName(module, func), a1, a2, a3, a4) : default;
+        Lua.InvokeByName<LuaValues<T1, T2, T3, T4>, TR>(LuaFuncName(module, func), LuaValues.Of(a1, a2, a3, a4));
 
     public static TR? InvokeMethod<T1, T2, T3, T4, T5, TR>(string module, string func, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, T5, TR>(LuaFuncName(module, func), a1, a2, a3, a4, a5) : default;
+        Lua.InvokeByName<LuaValues<T1, T2, T3, T4, T5>, TR>(LuaFuncName(module, func), LuaValues.Of(a1, a2, a3, a4, a5));
 
     // ---- InvokeMethodV2: the full name ----
 
-    public static TR? InvokeMethodV2<TR>(string funcName) =>
-        LuaMgr is { } m ? m.InvokeFunction<TR>(funcName) : default;
+    public static TR? InvokeMethodV2<TR>(string funcName) => Lua.InvokeByName<LuaValues, TR>(funcName, LuaValues.None);
 
     public static TR? InvokeMethodV2<T1, TR>(string funcName, T1 a1) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, TR>(funcName, a1) : default;
+        Lua.InvokeByName<LuaValues<T1>, TR>(funcName, LuaValues.Of(a1));
 
     public static TR? InvokeMethodV2<T1, T2, TR>(string funcName, T1 a1, T2 a2) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, TR>(funcName, a1, a2) : default;
+        Lua.InvokeByName<LuaValues<T1, T2>, TR>(funcName, LuaValues.Of(a1, a2));
 
     public static TR? InvokeMethodV2<T1, T2, T3, TR>(string funcName, T1 a1, T2 a2, T3 a3) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, TR>(funcName, a1, a2, a3) : default;
+        Lua.InvokeByName<LuaValues<T1, T2, T3>, TR>(funcName, LuaValues.Of(a1, a2, a3));
 
     public static TR? InvokeMethodV2<T1, T2, T3, T4, TR>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, TR>(funcName, a1, a2, a3, a4) : default;
+        Lua.InvokeByName<LuaValues<T1, T2, T3, T4>, TR>(funcName, LuaValues.Of(a1, a2, a3, a4));
 
     public static TR? InvokeMethodV2<T1, T2, T3, T4, T5, TR>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        LuaMgr is { } m ? m.InvokeFunction<T1, T2, T3, T4, T5, TR>(funcName, a1, a2, a3, a4, a5) : default;
+        Lua.InvokeByName<LuaValues<T1, T2, T3, T4, T5>, TR>(funcName, LuaValues.Of(a1, a2, a3, a4, a5));
 }

@@ -36,7 +36,7 @@ public static partial class Util
     {
     }
 
-    private static void LuaFullGC() => LuaMgr?.LuaGC();
+    private static void LuaFullGC() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
 
     // BatteryLevel.GetBatteryLevel, which gives 1 when the level cannot be read.
     private static float BatteryLevelNow() => 1f;

@@ -1,4 +1,5 @@
 using FrameworkX.Manager;
+using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Lua;
 
@@ -29,6 +30,12 @@ public class View : Component, IView
     }
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
+
+    /// <summary>The composition of the facade this manager was registered in (the current one until then).</summary>
+    protected internal ClientComposition Composition => facade.Composition;
+
+    /// <summary>Hands the manager the facade it is registered in.</summary>
+    internal void UseFacade(AppFacade owner) => m_Facade = owner;
 
     protected void RegisterMessage(IView view, List<string>? messageList)
     {

@@ -13,31 +13,17 @@ public delegate void HttpCallBack(string text, string? error);
 /// HTTP requests for Lua and for native callers (registered as "HttpManager"). Each request runs as a
 /// resumable task on this component, on the main thread, and its reply goes to the callback registered
 /// under its final URL, which is then removed; one URL is pending at most once per map. Requests end with
-/// an error after <see cref="RequestTimeout"/>. Logged URLs lose their query and user part; form fields
+/// an error after the composition's <see cref="Velmoranth.Client.ClientComposition.HttpTimeout"/>. Logged URLs lose their query and user part; form fields
 /// and replies are never logged.
 /// </summary>
 [LuaType(Members = ["HttpStart", "HttpStartForLua", "HttpPost", "dicHttpRequestResult", "dicHttpRequestLua"])]
 public partial class HttpManager : View
 {
-    private static TimeSpan? s_requestTimeout;
-
     /// <summary>Pending requests with a native callback, by final URL.</summary>
     public Dictionary<string, HttpCallBack> dicHttpRequestResult = new(StringComparer.Ordinal);
 
     /// <summary>Pending requests with a Lua callback, by final URL.</summary>
     public Dictionary<string, LuaFunction> dicHttpRequestLua = new(StringComparer.Ordinal);
-
-    /// <summary>Longest time a request may take before it fails: the client setting "httpTimeout" unless
-    /// set here.</summary>
-    public static TimeSpan RequestTimeout
-    {
-        get => s_requestTimeout ?? Velmoranth.Client.ClientSettings.Current.HttpTimeout;
-        set
-        {
-            if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "a time limit must be positive");
-            s_requestTimeout = value;
-        }
-    }
 
     /// <summary>GET of <paramref name="url"/> + "?random=" + a random number from 0 to 1; the reply goes to
     /// <paramref name="callBack"/>.</summary>
@@ -100,7 +86,7 @@ public partial class HttpManager : View
     private IEnumerator GetTask(string url, bool lua)
     {
         var req = EngineWebRequest.Get(url, Host);
-        req.Timeout = RequestTimeout;
+        req.Timeout = Composition.HttpTimeout;
         yield return req.Send();
         if (lua) DeliverToLua(url, req.Text, req.Error);
         else DeliverToNative(url, req.Text, req.Error);
@@ -109,7 +95,7 @@ public partial class HttpManager : View
     private IEnumerator PostTask(string url, WebForm form)
     {
         var req = EngineWebRequest.PostForm(url, form, Host);
-        req.Timeout = RequestTimeout;
+        req.Timeout = Composition.HttpTimeout;
         yield return req.Send();
         // the reply of a login or payment post is the player's business: only its size is logged
         if (req.Error is { } error) Host.Log.Warning("HttpPost " + LogUrl(url) + " failed: " + Scrub(error, url));
@@ -197,6 +183,4 @@ public partial class HttpManager : View
 
     // An error text may quote the URL it failed on.
     private static string Scrub(string text, string url) => text.Replace(url, LogUrl(url), StringComparison.Ordinal);
-
-    internal static void ResetStatics() => s_requestTimeout = null;
 }

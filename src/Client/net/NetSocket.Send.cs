@@ -59,6 +59,7 @@ public sealed partial class NetSocket
             // carried between messages, and without building an encryptor object every time.
             lock (_aes)
             {
+                ObjectDisposedException.ThrowIf(_disposed, this);
                 _aes.TryEncryptCbc(frame.AsSpan(8, c), _iv, frame.AsSpan(8, c), out _, PaddingMode.None);
             }
         }

@@ -17,8 +17,10 @@ namespace GameNet;
 /// for a failed connect, or for a connection already closed. The sink must not call back into this object.</para>
 /// <para><see cref="SendConnect"/>, <see cref="SendConnectPlayerServer"/>, <see cref="SendMessage"/> and
 /// <see cref="Close"/> are called from the main thread.</para>
+/// <para><see cref="Dispose"/> closes the connection for good and releases the cipher; a closed socket can
+/// connect again, a disposed one cannot.</para>
 /// </summary>
-public sealed partial class NetSocket
+public sealed partial class NetSocket : IDisposable
 {
     public const int MAX_SEND_QUEUE = 1000;
 
@@ -48,6 +50,7 @@ public sealed partial class NetSocket
     private readonly byte[] m_desKeys;
     private readonly byte[] _iv;
     private readonly Aes _aes;
+    private bool _disposed;
 
     /// <param name="settings">cipher key and vector shared with the server, frame bound</param>
     /// <param name="addEvent">receives every event: id and buffer</param>
@@ -92,6 +95,7 @@ public sealed partial class NetSocket
 
     private void ConnectServer(string host, int port, enumServerType? type)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         string ip;
         AddressFamily family;
         try
@@ -211,6 +215,19 @@ public sealed partial class NetSocket
             Clear();
         }
         Shut(s);
+    }
+
+    /// <summary>Closes the connection (as <see cref="Close"/>) and releases the cipher. Later connects and
+    /// encryptions throw <see cref="ObjectDisposedException"/>; sends return false. Safe to call twice.</summary>
+    public void Dispose()
+    {
+        lock (_stateLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        Close();
+        lock (_aes) _aes.Dispose();
     }
 
     // Forgets the socket and empties the send queue; the receive state lives with each read loop.

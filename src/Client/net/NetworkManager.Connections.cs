@@ -41,7 +41,7 @@ public partial class NetworkManager
     {
         try
         {
-            CallLua(LuaModule, "OnDestroy", []);
+            Lua.CallByName(LuaOnDestroy, LuaValues.None);
         }
         catch (Exception e)
         {
@@ -52,7 +52,7 @@ public partial class NetworkManager
             _destroyed = true;
             netEvents.Clear();
         }
-        socket?.Close();
+        socket?.Dispose();
         Util.Log("~NetworkManager was destroy");
         NetLog?.Error("NetWorkManager Destroy!");
         if (Instance == this) Instance = null;
@@ -116,24 +116,30 @@ public partial class NetworkManager
     public object?[]? CallMethod(string func, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(func);
-        var results = CallLua(LuaModule, func, args ?? []);
-        return args is { Length: > 0 } ? results : null;
+        var name = LuaModule + "." + func;
+        if (args is not { Length: > 0 })
+        {
+            Lua.CallByName(name, LuaValues.None);
+            return null;
+        }
+        return [Lua.InvokeByName<LuaValueList, object>(name, LuaValues.Of(args))];
     }
 
     /// <summary>Tells the Lua side that the game unloads ("Network.Unload"). Called when <c>GameManager</c> is destroyed.</summary>
-    public void Unload() => CallLua(LuaModule, "Unload", []);
+    public void Unload() => Lua.CallByName(LuaUnload, LuaValues.None);
 
     private void CloseAndForgetEvents(NetSocket s)
     {
-        // once Close returns the connection reports nothing more, so what is left to drop is in the queue
-        s.Close();
+        // once closed the connection reports nothing more, so what is left to drop is in the queue; every
+        // connect makes a new object, so a closed one is never used again
+        s.Dispose();
         DropEventsOf(s);
     }
 
     private NetSocket NewSocket()
     {
         NetSocket? made = null;
-        made = new NetSocket(SocketSettings, (id, buffer) => Enqueue(made, id, buffer), NetLog, Util.LogWarning);
+        made = new NetSocket(Composition.SocketSettings, (id, buffer) => Enqueue(made, id, buffer), NetLog, Util.LogWarning);
         return made;
     }
 

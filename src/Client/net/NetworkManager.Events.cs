@@ -1,4 +1,5 @@
 using GameNet;
+using Velmoranth.Lua;
 
 namespace FrameworkX.Manager;
 
@@ -69,7 +70,7 @@ public partial class NetworkManager
                 }
                 try
                 {
-                    CallLua(LuaModule, "OnSocket", [e.nEventID, e.buff]);
+                    Lua.CallByName(LuaOnSocket, LuaValues.Of(e.nEventID, e.buff));
                 }
                 catch (Exception ex)
                 {

@@ -1,3 +1,5 @@
+using Velmoranth.Lua;
+
 namespace FrameworkX.Manager;
 
 /// <summary>The game server connection and its event queue (registered as "NetworkManager").</summary>
@@ -9,6 +11,6 @@ public partial class NetworkManager : View
     public void OnInit()
     {
         DropQueuedEvents();
-        CallLua(LuaModule, "Start", []);
+        Lua.CallByName(LuaStart, LuaValues.None);
     }
 }

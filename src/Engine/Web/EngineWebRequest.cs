@@ -32,7 +32,12 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
 
     private readonly EngineHost _host;
     private readonly WebForm? _form;
+    // Cancels the request in flight; released when it finishes. An abort racing the finish cancels it
+    // first and releases it afterwards, so a cancel never meets a released source.
     private readonly CancellationTokenSource _abort = new();
+    private readonly object _abortLock = new();
+    private bool _aborting;
+    private bool _abortReleased;
     private TimeSpan _timeout = DefaultTimeout;
     private long _maxBytes = -1;
     private volatile bool _done;
@@ -138,10 +143,32 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
             Finish();
             return;
         }
-        _abort.Cancel();
+        lock (_abortLock)
+        {
+            if (_abortReleased) return;
+            _aborting = true;
+        }
+        try { _abort.Cancel(); }
+        finally
+        {
+            lock (_abortLock)
+            {
+                _aborting = false;
+                // the request finished while it was being cancelled
+                if (_done) ReleaseAbort();
+            }
+        }
     }
 
+    /// <summary>Aborts the request when it is still in flight; a finished request has released everything already.</summary>
     public void Dispose() => Abort();
+
+    /// <summary>True once the request holds nothing more to release: it has finished, however it ended,
+    /// and its cancellation source is disposed.</summary>
+    public bool ReleasedCancellation
+    {
+        get { lock (_abortLock) return _abortReleased; }
+    }
 
     private bool TryResolve(out Uri? uri, out string? filePath)
     {
@@ -281,6 +308,18 @@ public sealed class EngineWebRequest : IWaitable, IDisposable
     private void Finish()
     {
         _done = true;   // volatile: the reply fields written before it are seen by the main thread
+        lock (_abortLock)
+        {
+            if (!_aborting) ReleaseAbort();
+        }
+    }
+
+    // Caller holds _abortLock.
+    private void ReleaseAbort()
+    {
+        if (_abortReleased) return;
+        _abortReleased = true;
+        _abort.Dispose();
     }
 
     private static string Decode(byte[] bytes)

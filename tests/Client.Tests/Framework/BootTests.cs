@@ -27,7 +27,7 @@ public sealed class BootTests
     {
         using var t = new ClientTestHost().Boot();
 
-        Assert.Equal(s_managerOrder.Select(m => m.Key), Facade.m_Managers.Keys);
+        Assert.Equal(s_managerOrder.Select(m => m.Key), t.Composition.Managers.Keys);
         var gameManager = t.Host.Objects.Find("GameManager");
         Assert.NotNull(gameManager);
         Assert.True(gameManager.KeptAcrossLoads);
@@ -154,13 +154,14 @@ public sealed class BootTests
         try
         {
             var settings = ClientSettings.Load(["--persistentDataPath=" + Path.Combine(dir, "data"), "--installRoot=" + Path.Combine(dir, "install")]);
+            var composition = AppFacade.Start(new ClientComposition(settings)).Composition;
             using (var host = new EngineHost(settings.ToHostOptions(new ManualClock())))
             {
                 host.Scenes.Register("start", GameEntrance.BuildFirstScene);
                 host.Scenes.Load("start");
                 host.RunFrame(1f / 30f);
 
-                Assert.Equal(11, Facade.m_Managers.Count);
+                Assert.Equal(11, composition.Managers.Count);
                 Assert.Equal(Path.Combine(dir, "data") + "/velmoranth/ab/", AppConst.RESOURCES_DATA_BUNDLE_PATH);
             }
             var prefs = File.ReadAllText(Path.Combine(dir, "data", "prefs.json"));

@@ -119,18 +119,55 @@ public sealed class CallByNameTests : IDisposable
         Assert.Equal("A(Clone).B", Last());
     }
 
+    /// <summary>A route that keeps the name and the pack type of every call, and answers invokes with 42.</summary>
+    private sealed class PackTypes : ILuaCallByName
+    {
+        public List<(string Name, Type Pack)> Calls { get; } = new();
+
+        public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+            Calls.Add((name, typeof(TArgs)));
+
+        public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues
+        {
+            Calls.Add((name, typeof(TArgs)));
+            return (TR)(object)42;
+        }
+    }
+
+    [Fact]
+    public void Every_family_hands_its_values_to_the_one_route_with_their_own_types()
+    {
+        var route = new PackTypes();
+        AppFacade.Instance.Composition.Lua = route;
+        var go = new SceneObject("x", _kit.Host);
+
+        Util.CallMethod("M(Clone)", "F", 1, "a", Vector3.One, go, true);
+        Util.CallMethodV2("A.B", 2.5f);
+        int got = Util.InvokeMethodV2<int, float, int>("Calc.Sum", 1, 2f);
+        Util.CallMethod("Panel", "OnClick");
+
+        Assert.Equal(42, got);
+        Assert.Equal(
+        [
+            ("M.F", typeof(LuaValues<int, string, Vector3, SceneObject, bool>)),
+            ("A.B", typeof(LuaValues<float>)),
+            ("Calc.Sum", typeof(LuaValues<int, float>)),
+            ("Panel.OnClick", typeof(LuaValues)),
+        ], route.Calls);
+    }
+
     [Fact]
     public void Without_the_Lua_manager_nothing_is_called_and_invokes_give_defaults()
     {
         var lua = _kit.Lua;
         int before = _kit.Trace()!.Length;
-        FrameworkX.Facade.m_Managers.Remove(ManagerName.Lua);
+        AppFacade.Instance.Composition.Managers.Remove(ManagerName.Lua);
 
         Util.CallMethod("Panel", "OnClick");
         Util.CallMethodV2("A.B", 1);
         Assert.Equal(0, Util.InvokeMethod<int, int, int>("Calc", "Sum", 1, 2));
         Assert.Null(Util.InvokeMethodV2<LuaTable>("Calc.Pair"));
-        FrameworkX.Facade.m_Managers[ManagerName.Lua] = lua;
+        AppFacade.Instance.Composition.Managers[ManagerName.Lua] = lua;
         Assert.Equal(before, _kit.Trace()!.Length);
     }
 

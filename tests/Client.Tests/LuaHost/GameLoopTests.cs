@@ -23,12 +23,12 @@ public sealed class GameLoopTests : IDisposable
         var order = new List<string>();
         var game = _kit.Game;
         var time = _kit.Host.Time;
-        GameManagerSeams.FrameAnimationTick = _ => order.Add("frame animator, scale " + time.TimeScale);
-        GameManagerSeams.ResUpdateTick = _ => order.Add("pack updater");
-        GameManagerSeams.NetworkUpdateEvent = _ => order.Add("socket events");
-        GameManagerSeams.SdkIsSupportExit = () => { order.Add("back key"); return false; };
-        GameManagerSeams.FrameManagerOnUpdate = (frame, dt) => order.Add($"frame-rate monitor {frame == time.FrameCount} {dt == time.DeltaTime}");
-        GameManagerSeams.AssetPoolOnUpdate = () => order.Add("pools");
+        _kit.Seams.FrameAnimationTick = _ => order.Add("frame animator, scale " + time.TimeScale);
+        _kit.Seams.ResUpdateTick = _ => order.Add("pack updater");
+        _kit.Seams.NetworkUpdateEvent = _ => order.Add("socket events");
+        _kit.Seams.SdkIsSupportExit = () => { order.Add("back key"); return false; };
+        _kit.Seams.FrameManagerOnUpdate = (frame, dt) => order.Add($"frame-rate monitor {frame == time.FrameCount} {dt == time.DeltaTime}");
+        _kit.Seams.AssetPoolOnUpdate = () => order.Add("pools");
         // The scale runs out in the next frame: the delayed call still sees it, the countdown then restores it.
         game.SetTimeScale(0.5f, 0.001f);
         _kit.Host.RunFrame(1f / 30f);
@@ -50,8 +50,8 @@ public sealed class GameLoopTests : IDisposable
     public void The_back_key_reaches_Lua_only_after_the_update_panel_closed(bool luaInitOver, bool sdkExit, bool quitGame, bool sdkDialog)
     {
         bool exitShown = false;
-        GameManagerSeams.SdkIsSupportExit = () => sdkExit;
-        GameManagerSeams.SdkExitPlatform = () => exitShown = true;
+        _kit.Seams.SdkIsSupportExit = () => sdkExit;
+        _kit.Seams.SdkExitPlatform = () => exitShown = true;
         GameManager.LuaInitOver = luaInitOver;
 
         _input.KeysHeld.Add(Key.Escape);

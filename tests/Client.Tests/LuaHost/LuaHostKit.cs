@@ -51,19 +51,22 @@ internal sealed class LuaHostKit : IDisposable
     public LuaHostKit(IReadOnlyDictionary<string, string>? scripts = null)
     {
         _t = new ClientTestHost();
-        GameManagerSeams.ShowLoadingUI = static (_, then) => then();
-        GameManagerSeams.LoadVersion = static gm => StartRunAtOnce(gm);
+        _t.Seams.ShowLoadingUI = static (_, then) => then();
+        _t.Seams.LoadVersion = static gm => StartRunAtOnce(gm);
         // The package holds no panel bundle: the store's source reload goes on without the panel.
-        GameManagerSeams.CreateUpdateOperation = static gm =>
+        _t.Seams.CreateUpdateOperation = static gm =>
         {
             gm.CreateUpdater();
             if (gm.ResManager is { } store) store.ShowUpdatePanel = static next => next();
         };
-        GameManagerSeams.ContentStep = static gm => CopyPackage(gm);
+        _t.Seams.ContentStep = static gm => CopyPackage(gm);
         WritePackage(_t.Paths.PackagePath, scripts ?? DefaultScripts);
     }
 
     public EngineHost Host => _t.Host;
+
+    /// <summary>The game manager's hooks of this client's composition.</summary>
+    internal GameManagerSeams Seams => _t.Seams;
 
     public MemoryLogSink Log => _t.Log;
 
@@ -82,7 +85,7 @@ internal sealed class LuaHostKit : IDisposable
     public LuaHostKit HoldContentStep()
     {
         _held = true;
-        GameManagerSeams.ContentStep = gm => Held(gm);
+        _t.Seams.ContentStep = gm => Held(gm);
         return this;
     }
 

@@ -70,7 +70,7 @@ public sealed class StartupRoadTests
         Action? loadSources = null;
         kit.Store.ShowUpdatePanel = next => loadSources = next;
         int ticks = 0;
-        GameManagerSeams.SceneMgrOnUpdate = () => ticks++;
+        kit.Seams.SceneMgrOnUpdate = () => ticks++;
 
         kit.Host.RunFrames(90);    // 3 seconds
 
@@ -86,7 +86,7 @@ public sealed class StartupRoadTests
     public void On_a_first_run_the_updater_copies_the_Lua_bundles_and_the_list_before_Lua_starts()
     {
         using var kit = new LuaHostKit();
-        GameManagerSeams.ContentStep = static gm => gm.UpdaterContentStep();
+        kit.Seams.ContentStep = static gm => gm.UpdaterContentStep();
         kit.StartLua(strictBoot: false);
         var bundles = AppConst.RESOURCES_DATA_BUNDLE_PATH!;
         foreach (var name in new[] { "luacode.ab", "luadata.ab", "files.txt" })
@@ -100,7 +100,7 @@ public sealed class StartupRoadTests
     public void With_a_file_list_in_place_the_content_step_is_the_comparison()
     {
         using var kit = new LuaHostKit();
-        GameManagerSeams.ContentStep = static gm => gm.UpdaterContentStep();
+        kit.Seams.ContentStep = static gm => gm.UpdaterContentStep();
         var bundles = Path.Combine(kit.Host.Paths.PersistentDataPath, AppConst.AppName, "ab");
         Directory.CreateDirectory(bundles);
         File.WriteAllText(Path.Combine(bundles, "files.txt"), "luacode.ab|00\n");

@@ -50,7 +50,7 @@ public sealed class HttpManagerTests : IDisposable
     [MemberData(nameof(GetForms))]
     public void A_GET_asks_for_the_final_URL_and_calls_back_once_with_the_reply(string form, string path, string expectedTarget)
     {
-        using var server = new LoopbackHttpServer(_ => new HttpAnswer(200, "reply 回复"));
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text("reply 回复"));
         using var lua = Lua();
         lua.State.SetGlobal("url", server.Url(path));
         switch (form)
@@ -64,7 +64,7 @@ public sealed class HttpManagerTests : IDisposable
         Assert.True(RunUntil(() => native ? _native.Count > 0 : lua.Eval<int>("#replies") > 0));
         _test.Host.RunFrames(3);
 
-        var target = Assert.Single(server.Seen).Target;
+        var target = Assert.Single(server.Requests).Target;
         if (form.EndsWith("query")) Assert.Equal(expectedTarget, target);
         else
         {
@@ -86,23 +86,23 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void A_POST_sends_the_fields_as_a_form_to_the_URL_unchanged()
     {
-        using var server = new LoopbackHttpServer(s => new HttpAnswer(200, "order=42"));
+        using var server = new LoopbackHttpServer(s => LoopbackHttpServer.Reply.Text("order=42"));
         var fields = new Dictionary<string, string> { ["uid"] = "7", ["name"] = "勇者 & co", ["empty"] = "" };
 
         _http.HttpPost(server.Url("/cgi-bin/sdk_trade_make?x=1"), fields, Native);
 
         Assert.True(RunUntil(() => _native.Count > 0));
-        var seen = Assert.Single(server.Seen);
+        var seen = Assert.Single(server.Requests);
         Assert.Equal(("POST", "/cgi-bin/sdk_trade_make?x=1"), (seen.Method, seen.Target));
         Assert.StartsWith("application/x-www-form-urlencoded", seen.ContentType);
-        Assert.Equal("uid=7&name=%E5%8B%87%E8%80%85+%26+co&empty=", seen.Body);
+        Assert.Equal("uid=7&name=%E5%8B%87%E8%80%85+%26+co&empty=", seen.BodyText);
         Assert.Equal([("order=42", (string?)null)], _native);
     }
 
     [Fact]
     public void A_POST_from_Lua_takes_a_table_and_a_Lua_function_as_the_callback()
     {
-        using var server = new LoopbackHttpServer(s => new HttpAnswer(200, "got " + s.Body));
+        using var server = new LoopbackHttpServer(s => LoopbackHttpServer.Reply.Text("got " + s.BodyText));
         using var lua = Lua();
         lua.State.SetGlobal("url", server.Url("/p"));
 
@@ -131,9 +131,9 @@ public sealed class HttpManagerTests : IDisposable
     {
         using var server = new LoopbackHttpServer(_ => serverDoes switch
         {
-            "empty 200" => new HttpAnswer(200, ""),
-            "text 200" => new HttpAnswer(200, "fine"),
-            _ => new HttpAnswer(404, "missing"),
+            "empty 200" => LoopbackHttpServer.Reply.Text(""),
+            "text 200" => LoopbackHttpServer.Reply.Text("fine"),
+            _ => LoopbackHttpServer.Reply.Text("missing", 404),
         });
         int port = serverDoes == "nobody listening" ? FreePort() : server.Port;
         using var lua = Lua();
@@ -170,10 +170,10 @@ public sealed class HttpManagerTests : IDisposable
             hold.Wait(Deadline);
             return null;
         });
-        HttpManager.RequestTimeout = TimeSpan.FromSeconds(20);
+        _test.Composition.HttpTimeout = TimeSpan.FromSeconds(20);
         if (method == "GET") _http.HttpStart(server.Url("/slow"), Native);
         else _http.HttpPost(server.Url("/slow"), new Dictionary<string, string> { ["a"] = "1" }, Native);
-        Assert.True(SocketTestKit.WaitUntil(() => server.Seen.Length == 1));
+        Assert.True(Poll.Until(() => server.Requests.Count == 1));
 
         _clock.Advance(TimeSpan.FromSeconds(19));
         _test.Host.RunFrames(3, 0);
@@ -193,7 +193,7 @@ public sealed class HttpManagerTests : IDisposable
         using var server = new LoopbackHttpServer(s =>
         {
             release.Wait(Deadline);   // all three are in flight together
-            return new HttpAnswer(200, "reply of " + s.Target.Split('?')[0]);
+            return LoopbackHttpServer.Reply.Text("reply of " + s.Target.Split('?')[0]);
         });
         using var lua = Lua();
         var got = new List<string>();
@@ -201,7 +201,7 @@ public sealed class HttpManagerTests : IDisposable
         _http.HttpPost(server.Url("/b"), new Dictionary<string, string>(), (t, _) => got.Add("post " + t));
         lua.State.SetGlobal("url", server.Url("/c"));
         lua.Run("http:HttpStartForLua(url, reply)");
-        Assert.True(SocketTestKit.WaitUntil(() => server.Seen.Length == 3));
+        Assert.True(Poll.Until(() => server.Requests.Count == 3));
         Assert.Equal(2, _http.dicHttpRequestResult.Count);
         Assert.Single(_http.dicHttpRequestLua);
 
@@ -217,7 +217,7 @@ public sealed class HttpManagerTests : IDisposable
     [Fact]
     public void A_GET_and_a_POST_pending_under_the_same_URL_each_get_their_own_reply()
     {
-        using var server = new LoopbackHttpServer(s => new HttpAnswer(200, s.Method + " reply"));
+        using var server = new LoopbackHttpServer(s => LoopbackHttpServer.Reply.Text(s.Method + " reply"));
         using var lua = Lua();
         var url = server.Url("/same");
         lua.State.SetGlobal("url", server.Url(""));
@@ -237,7 +237,7 @@ public sealed class HttpManagerTests : IDisposable
         using var server = new LoopbackHttpServer(_ =>
         {
             hold.Wait(Deadline);
-            return new HttpAnswer(200, "first");
+            return LoopbackHttpServer.Reply.Text("first");
         });
         using var lua = Lua();
         lua.State.SetGlobal("url", server.Url("/dup"));
@@ -260,7 +260,7 @@ public sealed class HttpManagerTests : IDisposable
         using var server = new LoopbackHttpServer(_ =>
         {
             hold.Wait(Deadline);
-            return new HttpAnswer(200, "late");
+            return LoopbackHttpServer.Reply.Text("late");
         });
         using var lua = Lua();
         lua.State.SetGlobal("url", server.Url("/r"));
@@ -284,7 +284,7 @@ public sealed class HttpManagerTests : IDisposable
     public void Logged_URLs_carry_no_query_and_post_bodies_and_replies_are_not_logged(string pathAndQuery, string[] secrets)
     {
         AppConst.CanDebug = true;
-        using var server = new LoopbackHttpServer(_ => new HttpAnswer(200, "reply-token-xyz"));
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply.Text("reply-token-xyz"));
         var withUser = $"http://player:pw-777@127.0.0.1:{server.Port}{pathAndQuery}";
 
         _http.HttpStart(withUser, Native);
@@ -297,27 +297,6 @@ public sealed class HttpManagerTests : IDisposable
             Assert.DoesNotContain(lines, l => l.Contains(secret));
     }
 
-    [Theory]
-    [InlineData("https://a.example:8443/p/q?token=1", "https://a.example:8443/p/q?...")]
-    [InlineData("http://u:p@h/x", "http://h/x")]
-    [InlineData("http://h/x@y?z", "http://h/x@y?...")]
-    [InlineData("http://h#token", "http://h")]
-    [InlineData("no scheme?x", "no scheme?...")]
-    [InlineData("", "")]
-    public void LogUrl_keeps_scheme_host_port_and_path(string url, string logged) =>
-        Assert.Equal(logged, HttpManager.LogUrl(url));
-
-    [Fact]
-    public void The_time_limit_comes_from_the_client_settings()
-    {
-        var c = new ClientSettings();
-        Assert.Equal(TimeSpan.FromSeconds(30), c.HttpTimeout);
-        c.Set("httpTimeout", "45");
-
-        ClientSettings.Current = c;
-
-        Assert.Equal(TimeSpan.FromSeconds(45), HttpManager.RequestTimeout);
-    }
 
     private static int FreePort()
     {
@@ -327,4 +306,18 @@ public sealed class HttpManagerTests : IDisposable
         l.Stop();
         return port;
     }
+}
+
+/// <summary>What the HTTP manager writes of a URL; no client runs, so these run in parallel.</summary>
+public sealed class HttpLogUrlTests
+{
+    [Theory]
+    [InlineData("https://a.example:8443/p/q?token=1", "https://a.example:8443/p/q?...")]
+    [InlineData("http://u:p@h/x", "http://h/x")]
+    [InlineData("http://h/x@y?z", "http://h/x@y?...")]
+    [InlineData("http://h#token", "http://h")]
+    [InlineData("no scheme?x", "no scheme?...")]
+    [InlineData("", "")]
+    public void LogUrl_keeps_scheme_host_port_and_path(string url, string logged) =>
+        Assert.Equal(logged, HttpManager.LogUrl(url));
 }

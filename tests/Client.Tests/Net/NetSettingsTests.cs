@@ -11,7 +11,7 @@ public class NetSettingsTests
     [Fact]
     public void The_default_socket_settings_are_those_of_the_local_dev_server()
     {
-        var path = Path.Combine(NetTestLua.RepositoryRoot(), "tools", "DevServer", "appsettings.json");
+        var path = Path.Combine(RepositoryContent.Root, "tools", "DevServer", "appsettings.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var tcp = doc.RootElement.GetProperty("GameTcp");
 

@@ -71,7 +71,7 @@ public class NetSocketLinkTests
             c.SendConnect("127.0.0.1", peer.Port);
             using var s = peer.Accept();
             s.Send(Frame(9, Utf8("0123456789")));
-            Assert.True(WaitUntil(() => { lock (buffers) return buffers.Count == 2; }));
+            Assert.True(Poll.Until(() => { lock (buffers) return buffers.Count == 2; }));
             var connect = buffers[0];
             var msg = buffers[1];
             Assert.Empty(connect.ToBytes()); // an empty write-mode buffer
@@ -109,7 +109,7 @@ public class NetSocketLinkTests
             Assert.Equal(1022, c.Events.Events[1].Body.Length);
             return;
         }
-        Assert.True(RawPeer.SeesClose(s), "the client kept the link open");
+        Assert.True(Poll.UntilClosed(s), "the client kept the link open");
         Assert.True(c.Events.WaitFor(NetSocket.EventException));
         Assert.Equal([NetSocket.EventConnect, NetSocket.EventException], c.Events.Ids);
         Assert.Contains(c.Log.Lines(Velmoranth.Engine.LogLevel.Error), l => l.StartsWith("[network] NetRecvSocket.OnRead() failed. frame length " + dataLen));
@@ -193,19 +193,19 @@ public class NetSocketLinkTests
                     // the client went away
                 }
             });
-            Assert.True(WaitUntil(() => c.Events.Ids.Contains(4)));
+            Assert.True(Poll.Until(() => c.Events.Ids.Contains(4)));
         }
         // otherwise the close meets a receive waiting for the next head
         c.Socket.Close();
         int atClose = c.Events.Events.Length;
-        Assert.True(RawPeer.SeesClose(s));
-        Assert.True(WaitUntil(() => sender.IsCompleted));
+        Assert.True(Poll.UntilClosed(s));
+        Assert.True(Poll.Until(() => sender.IsCompleted));
 
         // the same object connects again; only its new connect event follows
         using var peer2 = new RawPeer();
         c.Socket.SendConnect("127.0.0.1", peer2.Port);
         using var s2 = peer2.Accept();
-        Assert.True(WaitUntil(() => c.Events.Events.Length > atClose));
+        Assert.True(Poll.Until(() => c.Events.Events.Length > atClose));
         s2.Send(Frame(77, []));
         Assert.True(c.Events.WaitFor(77));
         Assert.Equal([NetSocket.EventConnect, 77], c.Events.Ids.Skip(atClose));
@@ -215,13 +215,31 @@ public class NetSocketLinkTests
     }
 
     [Fact]
+    public void Dispose_closes_the_link_for_good_and_reports_nothing()
+    {
+        using var peer = new RawPeer();
+        var (c, s) = Connect(peer);
+        using var _ = c;
+        using var __ = s;
+
+        c.Socket.Dispose();
+        Assert.True(Poll.UntilClosed(s));
+        c.Socket.Dispose();
+
+        Assert.False(c.Socket.WriteMessage([1, 0]));
+        Assert.Throws<ObjectDisposedException>(() => c.Socket.PackEncryptMsg([1, 0, 2]));
+        Assert.Throws<ObjectDisposedException>(() => c.Socket.SendConnect("127.0.0.1", peer.Port));
+        Assert.Equal([NetSocket.EventConnect], c.Events.Ids);
+    }
+
+    [Fact]
     public void A_failed_connect_retries_three_times_and_reports_nothing()
     {
         int port;
         using (var gone = new RawPeer()) port = gone.Port; // nothing listens there any more
         using var c = new SocketUnderTest();
         c.Socket.SendConnect("127.0.0.1", port);
-        Assert.True(WaitUntil(() => c.Log.Lines().Count(l => l.StartsWith("[network] NetRecvSocket.OnConnect() failed. ")) == 4));
+        Assert.True(Poll.Until(() => c.Log.Lines().Count(l => l.StartsWith("[network] NetRecvSocket.OnConnect() failed. ")) == 4));
         Assert.Empty(c.Events.Events);
         Assert.False(c.Socket.WriteMessage([1, 0]));
     }

@@ -15,7 +15,7 @@ namespace Velmoranth.Client.Tests.Net;
 /// manager calls into.</summary>
 internal sealed class NetTestLua : IDisposable
 {
-    private static readonly string s_luaRoot = Path.Combine(RepositoryRoot(), "content", "lua");
+    private static readonly string s_luaRoot = Path.Combine(RepositoryContent.Source, "lua");
     private readonly Dictionary<string, byte[]> _inline = new();
 
     public NetTestLua()
@@ -33,7 +33,7 @@ internal sealed class NetTestLua : IDisposable
     /// <summary>Makes the network manager call this state.</summary>
     public NetTestLua RouteNetworkCalls()
     {
-        NetworkManager.CallLua = Call;
+        AppFacade.Instance.Composition.Lua = State;
         return this;
     }
 
@@ -48,38 +48,11 @@ internal sealed class NetTestLua : IDisposable
         return State.GetGlobal<T>("__result");
     }
 
-    private object?[] Call(string module, string function, object?[] args)
-    {
-        var name = module + "." + function;
-        switch (args)
-        {
-            case []:
-                State.CallFunction(name);
-                return [];
-            case [int id, ByteBuffer b]:
-                State.CallFunction(name, id, b);
-                return [];
-            case [var a]:
-                return [State.InvokeFunction<object?, object>(name, a)];
-            case [var a, var b]:
-                return [State.InvokeFunction<object?, object?, object>(name, a, b)];
-            default:
-                throw new NotSupportedException($"{args.Length} arguments");
-        }
-    }
-
     private byte[]? Read(string name)
     {
         if (_inline.TryGetValue(name, out var code)) return code;
         var path = Path.Combine(s_luaRoot, name.Replace('.', '/') + ".lua");
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
-
-    internal static string RepositoryRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("the repository (Velmoranth.sln) was not found above the test folder");
     }
 
     public void Dispose() => State.Dispose();

@@ -61,10 +61,13 @@ public class NetworkManagerLinkTests
         var other = which == "current" ? a : b;
 
         closing.Send(Frame(7, Utf8("queued before the close")));
-        Assert.True(WaitUntil(() => h.Manager.PendingEventCount == 1));
+        Assert.True(Poll.Until(() => h.Manager.PendingEventCount == 1));
+        var closedSocket = which == "current" ? h.Manager.CurrentSocket! : h.Manager.PreSocket!;
         if (which == "current") Assert.False(h.Manager.CloseCurConnect());
         else h.Manager.ClosePreSocket();
-        Assert.True(RawPeer.SeesClose(closing));
+        Assert.True(Poll.UntilClosed(closing));
+        // closed for good: its cipher is released
+        Assert.Throws<ObjectDisposedException>(() => closedSocket.PackEncryptMsg(Message(8, Utf8("late"))));
 
         other.Send(Frame(8, Utf8("still open")));
         Assert.True(h.DrainUntilId(8));
@@ -124,7 +127,7 @@ public class NetworkManagerLinkTests
 
             Assert.Same(first, h.Manager.PreSocket);
             h.Manager.ClosePreSocket();
-            Assert.True(RawPeer.SeesClose(sockets[0]));
+            Assert.True(Poll.UntilClosed(sockets[0]));
 
             // the second is neither current nor kept, and stays open unnoticed
             Assert.NotSame(second, h.Manager.CurrentSocket);

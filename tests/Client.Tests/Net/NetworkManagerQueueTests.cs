@@ -114,11 +114,13 @@ public class NetworkManagerQueueTests
         h.Connect("SendConnect", peer.Port);
         using var s = peer.Accept();
         Assert.True(h.DrainUntilId(Protocal.Connect));
-        NetworkManager.CallLua = (_, f, _) => f == "OnDestroy" ? throw new InvalidOperationException("script gone") : [];
+        h.Test.Composition.Lua = new RecordingLua((name, _) => name == "Network.OnDestroy" ? throw new InvalidOperationException("script gone") : null);
+        var current = h.Manager.CurrentSocket!;
 
         h.Test.Host.Destroy(h.Manager);
 
-        Assert.True(RawPeer.SeesClose(s));
+        Assert.True(Poll.UntilClosed(s));
+        Assert.Throws<ObjectDisposedException>(() => current.PackEncryptMsg([1, 0, 2]));
         Assert.True(h.Log.Contains("Network.OnDestroy failed", LogLevel.Error));
     }
 
@@ -139,11 +141,11 @@ public class NetworkManagerQueueTests
     {
         using var h = new ManagerHost();
         var calls = new List<string>();
-        NetworkManager.CallLua = (m, f, a) =>
+        h.Test.Composition.Lua = new RecordingLua((name, a) =>
         {
-            calls.Add(m + "." + f + "(" + string.Join(",", a) + ")");
-            return ["r"];
-        };
+            calls.Add(name + "(" + string.Join(",", a) + ")");
+            return "r";
+        });
 
         Assert.Null(h.Manager.CallMethod("Ping"));
         Assert.Equal(["r"], h.Manager.CallMethod("Add", 1, "x")!);

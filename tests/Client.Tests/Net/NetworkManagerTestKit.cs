@@ -2,6 +2,7 @@ using FrameworkX;
 using FrameworkX.Manager;
 using GameNet;
 using Velmoranth.Engine;
+using Velmoranth.Lua;
 
 namespace Velmoranth.Client.Tests.Net;
 
@@ -19,8 +20,8 @@ internal sealed class ManagerHost : IDisposable
     public ManagerHost(NetSocketSettings? settings = null)
     {
         Test = new ClientTestHost();
-        NetworkManager.SocketSettings = settings ?? SocketTestKit.Settings();
-        NetworkManager.CallLua = Record;
+        Test.Composition.SocketSettings = settings ?? SocketTestKit.Settings();
+        Test.Composition.Lua = new RecordingLua(Record);
         Root = new SceneObject(Facade.GameManagerObjectName, Test.Host);
         Manager = Root.Add<NetworkManager>();
     }
@@ -43,7 +44,7 @@ internal sealed class ManagerHost : IDisposable
     public int[] SocketIds => SocketEvents.Select(c => c.Id).ToArray();
 
     /// <summary>Drains every frame-like turn until the condition holds or the wall-clock deadline passes.</summary>
-    public bool DrainUntil(Func<bool> condition) => SocketTestKit.WaitUntil(() =>
+    public bool DrainUntil(Func<bool> condition) => Poll.Until(() =>
     {
         Manager.UpdateEvent();
         return condition();
@@ -64,18 +65,39 @@ internal sealed class ManagerHost : IDisposable
         }
     }
 
-    private object?[] Record(string module, string function, object?[] args)
+    private object? Record(string name, object?[] args)
     {
-        var name = module + "." + function;
         int id = args is [int i, ..] ? i : 0;
         byte[] body = args is [_, ByteBuffer b, ..] && b.iServerDataLength != 0 ? b.ReadBytes() : [];
         lock (_calls) _calls.Add(new LuaCall(name, id, body, Environment.CurrentManagedThreadId));
-        if (function == "OnSocket") OnSocket?.Invoke(id, (ByteBuffer)args[1]!);
-        return [];
+        if (name == "Network.OnSocket") OnSocket?.Invoke(id, (ByteBuffer)args[1]!);
+        return null;
     }
 
     public void Dispose()
     {
         Test.Dispose();
+    }
+}
+
+/// <summary>A stand-in for Lua that hands every call by name to <paramref name="answer"/> with its values
+/// boxed, and keeps the type of each call's value pack; an invoke gives the answer when it is of the
+/// requested kind.</summary>
+internal sealed class RecordingLua(Func<string, object?[], object?> answer) : ILuaCallByName
+{
+    public List<Type> Packs { get; } = new();
+
+    public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+        answer(name, Values(in args));
+
+    public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+        answer(name, Values(in args)) is TR r ? r : default;
+
+    private object?[] Values<TArgs>(in TArgs args) where TArgs : struct, ILuaValues
+    {
+        lock (Packs) Packs.Add(typeof(TArgs));
+        var values = new object?[args.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = args[i];
+        return values;
     }
 }

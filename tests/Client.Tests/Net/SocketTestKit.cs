@@ -36,18 +36,6 @@ internal static class SocketTestKit
     }
 
     public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
-
-    /// <summary>Polls <paramref name="condition"/> until it holds or the wall-clock deadline passes.</summary>
-    public static bool WaitUntil(Func<bool> condition, TimeSpan? timeout = null)
-    {
-        var end = DateTime.UtcNow + (timeout ?? Deadline);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return condition();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
 }
 
 /// <summary>Collects the events a socket reports, with each body read out at delivery.</summary>
@@ -68,9 +56,9 @@ internal sealed class EventRecorder
 
     public int[] Ids => Events.Select(e => e.Id).ToArray();
 
-    public bool WaitForCount(int count) => SocketTestKit.WaitUntil(() => Events.Length >= count);
+    public bool WaitForCount(int count) => Poll.Until(() => Events.Length >= count);
 
-    public bool WaitFor(int id) => SocketTestKit.WaitUntil(() => Ids.Contains(id));
+    public bool WaitFor(int id) => Poll.Until(() => Ids.Contains(id));
 }
 
 /// <summary>A socket under test with its recorder and the engine log it writes to.</summary>
@@ -93,7 +81,7 @@ internal sealed class SocketUnderTest : IDisposable
 
     public void Dispose()
     {
-        Socket.Close();
+        Socket.Dispose();
         _host.Dispose();
     }
 }
@@ -133,28 +121,6 @@ internal sealed class RawPeer : IDisposable
             got += n;
         }
         return b;
-    }
-
-    /// <summary>True when the other end closed (end of stream or reset) before the deadline.</summary>
-    public static bool SeesClose(Socket s)
-    {
-        try
-        {
-            var b = new byte[256];
-            while (true)
-            {
-                int n = s.Receive(b);
-                if (n == 0) return true;
-            }
-        }
-        catch (SocketException e) when (e.SocketErrorCode != SocketError.TimedOut)
-        {
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
     }
 
     public void Dispose() => _listener.Stop();

@@ -85,7 +85,7 @@ public sealed class LoadPrefabTests
         using var kit = new StoreTestKit();
         TemplateServices.For(kit.Host).ComponentTypes.Register<IconHolder>("IconHolder");
         var common = new BundleWriter();
-        common.AddSprite("assets/ui/common/icon.png", Png.Make(2, 2), new SpriteData("icon", new SpriteRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), Vector4.Zero));
+        common.AddSprite("assets/ui/common/icon.png", TestPng.Solid(2, 2), new SpriteData("icon", new SpriteRect(0, 0, 2, 2), new Vector2(0.5f, 0.5f), Vector4.Zero));
         kit.Write("ui/common.ab", common.ToArray());
         var bag = new BundleWriter();
         bag.AddTemplate("assets/ui/bag/bagpanel.json", new TemplateNode

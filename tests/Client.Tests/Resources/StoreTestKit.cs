@@ -91,7 +91,7 @@ internal sealed class StoreTestKit : IDisposable
     public static byte[] AtlasBundle(string name)
     {
         var w = new BundleWriter();
-        w.AddTexture($"assets/ui/{name}/{name}.png", Png.Make(8, 4));
+        w.AddTexture($"assets/ui/{name}/{name}.png", TestPng.Solid(8, 4));
         w.AddAtlas($"assets/ui/{name}/{name}_atlas.json", "ui_" + name, $"assets/ui/{name}/{name}.png",
         [
             new SpriteData("btn", new SpriteRect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), Vector4.Zero),

@@ -139,7 +139,7 @@ public sealed class MessageBoxTests : IDisposable
     public void A_panel_closed_before_its_load_arrives_throws_the_instance_away()
     {
         Action? arrive = null;
-        UIBase.LoadPrefab = (bundle, asset, done) => arrive = () => PanelBundleFiles.LoadPrefab(bundle, asset, done);
+        _ui.Composition.PanelPrefabs = (bundle, asset, done) => arrive = () => PanelBundleFiles.LoadPrefab(bundle, asset, done);
         bool called = false;
         UIManager.Show<UIMessageBox>(() => called = true);
         var box = UIManager.Get<UIMessageBox>()!;

@@ -8,29 +8,6 @@ using Velmoranth.Engine.UI;
 
 namespace Velmoranth.Client.Tests.UI;
 
-/// <summary>The repository's content built once per test run with the real builder.</summary>
-public static class BuiltContent
-{
-    private static readonly Lazy<string> s_out = new(() =>
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Velmoranth.sln"))) dir = Path.GetDirectoryName(dir);
-        if (dir is null) throw new InvalidOperationException("the repository (Velmoranth.sln) was not found above the test folder");
-        var outDir = Directory.CreateTempSubdirectory("velmoranth-panel-content-").FullName;
-        // Made once for the whole run, so it goes when the run's process ends.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(outDir, recursive: true); }
-            catch (IOException) { }
-        };
-        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(dir, "content"), OutDir = outDir });
-        return outDir;
-    });
-
-    /// <summary>The output folder of the build.</summary>
-    public static string Folder => s_out.Value;
-}
-
 /// <summary>
 /// A booted client on a manual clock (first scene with its event system and managers) with the UI root
 /// built and the built UI bundles in the package folder. Resets the client's statics, the panels and the
@@ -51,11 +28,11 @@ public sealed class PanelHost : IDisposable
             {
                 var target = Path.Combine(package, key);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.CreateSymbolicLink(target, Path.Combine(BuiltContent.Folder, key));
+                File.CreateSymbolicLink(target, Path.Combine(RepositoryContent.Built, key));
             }
         }
         // The panel tests read the bundle files directly, without the store's frames and manifest.
-        UIBase.LoadPrefab = PanelBundleFiles.LoadPrefab;
+        Composition.PanelPrefabs = PanelBundleFiles.LoadPrefab;
         _client.Boot();
         Assets = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset)!;
         Assets.CreateUIRoot();
@@ -65,6 +42,8 @@ public sealed class PanelHost : IDisposable
     private static void Reset() => ClientStatics.ResetForTests();
 
     public EngineHost Host => _client.Host;
+
+    public ClientComposition Composition => _client.Composition;
 
     public MemoryLogSink Log => _client.Log;
 

@@ -14,7 +14,7 @@ public sealed class PanelTemplateTests : IDisposable
 
     public void Dispose() => _ui.Dispose();
 
-    private static Bundle Load(string key) => Bundle.FromFile(Path.Combine(BuiltContent.Folder, key))!;
+    private static Bundle Load(string key) => Bundle.FromFile(Path.Combine(RepositoryContent.Built, key))!;
 
     [Theory]
     [InlineData("ui/messagebox.ab", "messageBoxPanel", "bg/btn_Okay", 70f, -96f, 124f, 52f)]

@@ -152,7 +152,7 @@ public sealed class UpdatingPanelRunTests
             ],
         }, "HotUpdatePanel");
         var bundle = Bundle.FromBytes(w.ToArray(), "hotupdate", ui.Host.Log)!;
-        UIBase.LoadPrefab = (_, asset, done) => done(bundle.Get<Template>(asset)!.Instantiate(null, ui.Host)!);
+        ui.Composition.PanelPrefabs = (_, asset, done) => done(bundle.Get<Template>(asset)!.Instantiate(null, ui.Host)!);
 
         var panel = ui.Show<UIUpdating>();
         Assert.Equal(new Vector3(scale), panel.transLogo!.LocalScale);

@@ -6,17 +6,6 @@ namespace Velmoranth.Client.Tests.Update;
 [Collection(ClientStaticsCollection.Name)]
 public class DownloaderTests
 {
-    private static bool Eventually(Func<bool> condition, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
-
     [Theory]
     [InlineData(1, 2)]
     [InlineData(2, 4)]
@@ -46,14 +35,14 @@ public class DownloaderTests
         d.Run();
         try
         {
-            Assert.True(Eventually(d.IsFree));   // no jobs: free once no worker is inside a pass
+            Assert.True(Poll.Until(d.IsFree));   // no jobs: free once no worker is inside a pass
             var names = new List<string>();
             d.PushAction1(() => { lock (names) names.Add("1:" + Thread.CurrentThread.Name); });
             for (int i = 0; i < 3; i++)
                 d.PushAction2(() => { lock (names) names.Add("2:" + Thread.CurrentThread.Name); });
             d.PushAction2(() => throw new InvalidOperationException("job failed"));
-            Assert.True(Eventually(() => { lock (names) return names.Count == 4; } ));
-            Assert.True(Eventually(d.IsFree));   // the failing job leaves the busy count right
+            Assert.True(Poll.Until(() => { lock (names) return names.Count == 4; } ));
+            Assert.True(Poll.Until(d.IsFree));   // the failing job leaves the busy count right
             Assert.Contains("1:多线程下载_0", names);
             Assert.All(names.Where(n => n.StartsWith("2:")), n => Assert.NotEqual("2:多线程下载_0", n));
             Assert.True(host.Log.Contains("job failed", LogLevel.Error));
@@ -71,7 +60,7 @@ public class DownloaderTests
         d.Run();
         d.PushAction2(() => { Interlocked.Increment(ref started); gate.Wait(); Interlocked.Increment(ref finished); });
         for (int i = 0; i < 3; i++) d.PushAction2(() => Interlocked.Increment(ref others));
-        Assert.True(Eventually(() => Volatile.Read(ref started) == 1));
+        Assert.True(Poll.Until(() => Volatile.Read(ref started) == 1));
         var threads = d.Threads!.ToArray();
         d.Stop();
         Assert.Null(d.Threads);

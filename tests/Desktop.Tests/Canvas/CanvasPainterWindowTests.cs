@@ -134,7 +134,7 @@ public sealed class CanvasPainterWindowTests : IDisposable
     public void Screenshot_of_a_panel_a_button_and_Chinese_text()
     {
         // A rounded panel picture with a light border, nine-sliced.
-        var panelPng = TinyPng.Encode(32, 32, (x, y) =>
+        var panelPng = TestPng.Encode(32, 32, (x, y) =>
         {
             int dx = Math.Max(0, Math.Max(6 - x, x - 25)), dy = Math.Max(0, Math.Max(6 - y, y - 25));
             bool outside = dx * dx + dy * dy > 36;

@@ -28,7 +28,7 @@ internal sealed class ClientInWindow : IAsyncDisposable
     public ClientInWindow(string title)
     {
         Title = title;
-        var content = Path.Combine(Repository.Root(), "content");
+        var content = RepositoryContent.Source;
         ContentBuilder.Build(new BuildOptions { ContentDir = content, OutDir = ServerContent });
         PackageWriter.Write(content, ServerContent, Path.Combine(_root, "install", AppPaths.PackageFolderName, AppPaths.PlatformFolderName),
             Path.Combine(content, "version.json"));
@@ -68,7 +68,7 @@ internal sealed class ClientInWindow : IAsyncDisposable
         settings.Set("persistentDataPath", Path.Combine(_root, "data"));
         settings.Set("installRoot", Path.Combine(_root, "install"));
         settings.Set("versionEndpoints", VersionEndpoint);
-        ClientSettings.Current = settings;
+        AppFacade.Start(new ClientComposition(settings));
         var host = new EngineHost(settings.ToHostOptions());
         Host = host;
         host.Log.AddSink(Log);

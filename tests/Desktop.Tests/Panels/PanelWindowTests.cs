@@ -32,33 +32,38 @@ public sealed class PanelWindowTests : IDisposable
         _out = output;
     }
 
-    /// <summary>A host with the built UI bundles in its package folder, the UI root, and both panels shown.</summary>
+    /// <summary>A host with the built manifest and UI bundles in its bundle folder, the bundle store, the UI
+    /// root, and both panels shown through the store.</summary>
     private (UIUpdating Updating, UIMessageBox Box) ShowPanels()
     {
-        var built = Path.Combine(_root, "built");
-        ContentBuilder.Build(new BuildOptions { ContentDir = Path.Combine(Repository.Root(), "content"), OutDir = built });
+        var built = RepositoryContent.Built;
         _host = new EngineHost(new EngineHostOptions
         {
             InMemoryPreferences = true,
             Paths = new AppPaths(Path.Combine(_root, "data"), Path.Combine(_root, "install")),
             Screen = new ScreenInfo { Width = Width, Height = Height },
         });
-        foreach (var key in new[] { "ui/font.ab", "ui/messagebox.ab", "ui/hotupdate.ab" })
+        AppConst.InitPath();
+        foreach (var key in new[] { "ab", "ui/font.ab", "ui/messagebox.ab", "ui/hotupdate.ab" })
         {
-            var target = Path.Combine(_host.Paths.PackagePath, key);
+            var target = Path.Combine(AppConst.RESOURCES_DATA_BUNDLE_PATH!, key);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(Path.Combine(built, key), target);
         }
         ClientComponentTypes.Register(_host);
-        var assets = new SceneObject(Facade.GameManagerObjectName, _host).Add<AssetManager>();
+        var root = new SceneObject(Facade.GameManagerObjectName, _host);
+        AppFacade.Instance.AddManager(ManagerName.Resource, root.Add<ResourceManager>());
+        var assets = root.Add<AssetManager>();
         AppFacade.Instance.AddManager(ManagerName.Asset, assets);
         assets.CreateUIRoot();
 
-        UIManager.Show<UIUpdating>();
+        bool shown = false;
+        assets.ResManager!.InitABManifestWithoutLuaCode(() =>
+            UIManager.Show<UIUpdating>(() => UIManager.Show<UIMessageBox>(() => shown = true)));
+        Assert.True(_host.RunUntil(() => shown, maxFrames: 120), "the panels did not arrive through the store");
         var updating = UIManager.Get<UIUpdating>()!;
         updating.SetMax(4);
         updating.SetDownloadProgress(3, 4, 1.5);
-        UIManager.Show<UIMessageBox>();
         var box = UIManager.Get<UIMessageBox>()!;
         box.setContent(CSLanguage.TIP_NOWIFI_LOAD_TIP, CSLanguage.TIP_PROMPT, CSLanguage.TIP_LOAD, CSLanguage.TIP_EXIT);
         _host.RunFrame(1f / 30f);
@@ -156,6 +161,7 @@ public sealed class PanelWindowTests : IDisposable
         UIManager.uiCamera = null;
         UIManager.UIRootCanvas = null;
         AppFacade.Instance.RemoveManager(ManagerName.Asset);
+        AppFacade.Instance.RemoveManager(ManagerName.Resource);
         _host?.Dispose();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }

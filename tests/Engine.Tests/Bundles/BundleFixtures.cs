@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.IO.Hashing;
 using System.Numerics;
 using Velmoranth.Engine;
@@ -18,36 +17,7 @@ internal static class BundleFixtures
     }
 
     /// <summary>A real PNG of the given size (grey RGBA pixels).</summary>
-    public static byte[] Png(int width, int height)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(ms, "IHDR", ihdr);
-        var raw = new byte[height * (1 + width * 4)];
-        for (int i = 0; i < raw.Length; i++) raw[i] = (byte)(i % (1 + width * 4) == 0 ? 0 : 0x80);
-        using (var z = new MemoryStream())
-        {
-            using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
-            Chunk(ms, "IDAT", z.ToArray());
-        }
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typeAndData = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typeAndData);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.HashToUInt32(typeAndData));
-        s.Write(len);
-    }
+    public static byte[] Png(int width, int height) => TestPng.Solid(width, height, 0x80, 0x80, 0x80, 0x80);
 
     /// <summary>Enough of a TrueType file to pass the header check.</summary>
     public static byte[] FakeFont() => [0, 1, 0, 0, 0, 4, 0, 0x40, 0, 2, 0, 0, 1, 2, 3, 4];

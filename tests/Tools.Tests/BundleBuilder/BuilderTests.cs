@@ -438,7 +438,7 @@ public class BuilderTests
     [Fact]
     public void The_sample_content_builds_end_to_end()
     {
-        var content = Path.Combine(RepoRoot(), "content");
+        var content = RepositoryContent.Source;
         using var f = new ContentFolder();
         var (rc, output, err) = RunCli(["--content", content, "--out", f.Out, "--font", f.Font]);
         Assert.True(rc == 0, err);
@@ -459,12 +459,5 @@ public class BuilderTests
         var e = new StringWriter();
         int rc = Program.Run(args, o, e);
         return (rc, o.ToString(), e.ToString());
-    }
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Velmoranth.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
     }
 }

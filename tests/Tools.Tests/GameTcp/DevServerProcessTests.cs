@@ -31,7 +31,7 @@ public class DevServerProcessTests
         try
         {
             const string tcpLine = "dev-server: tcp ";
-            Assert.True(Wait.Until(() => { lock (output) return output.Any(l => l.StartsWith(tcpLine, StringComparison.Ordinal)); }), "no ready line");
+            Assert.True(Poll.Until(() => { lock (output) return output.Any(l => l.StartsWith(tcpLine, StringComparison.Ordinal)); }), "no ready line");
             string ready;
             lock (output) ready = output.First(l => l.StartsWith(tcpLine, StringComparison.Ordinal));
             Assert.StartsWith("dev-server: tcp 127.0.0.1:", ready);

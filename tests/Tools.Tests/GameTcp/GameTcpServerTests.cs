@@ -64,7 +64,7 @@ public class GameTcpServerTests
         await using var srv = await RunningServer.StartAsync();
         using var c = Client.ConnectLogin(srv.Port);
         Assert.True(c.Send(GameTcpServer.CmdBurst, asked is { } n ? b => b.WriteShort((ushort)n) : null));
-        Assert.True(Wait.Until(() => c.Ids.Count(id => id == GameTcpServer.CmdBurstFrame) == expected));
+        Assert.True(Poll.Until(() => c.Ids.Count(id => id == GameTcpServer.CmdBurstFrame) == expected));
         for (int i = 0; i < expected; i++)
         {
             var frame = c.Next(GameTcpServer.CmdBurstFrame, skip: i);
@@ -108,7 +108,7 @@ public class GameTcpServerTests
         // and a login whose body ends inside a field
         Assert.True(c.Send(GameTcpServer.CmdLogin, b => { b.WriteShort(40); b.WriteString(secret); }));
         Assert.True(c.WaitFor(NetSocket.EventDisconnect));
-        Assert.True(Wait.Until(() => srv.Log.Lines.Any(l => l.Text.Contains("malformed message"))));
+        Assert.True(Poll.Until(() => srv.Log.Lines.Any(l => l.Text.Contains("malformed message"))));
         Assert.DoesNotContain(srv.Log.Lines, l => l.Text.Contains("secret") || l.Text.Contains("account-name"));
     }
 
@@ -137,8 +137,8 @@ public class GameTcpServerTests
         using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         await raw.ConnectAsync(IPAddress.Loopback, srv.Port);
         raw.Send(bytes);
-        Assert.True(Wait.SeesClose(raw), why);
-        Assert.True(Wait.Until(() => srv.Log.Lines.Any(l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning)), why);
+        Assert.True(Poll.UntilClosed(raw), why);
+        Assert.True(Poll.Until(() => srv.Log.Lines.Any(l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning)), why);
     }
 
     [Fact]

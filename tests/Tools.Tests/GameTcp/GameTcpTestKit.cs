@@ -98,47 +98,12 @@ internal sealed class Client : IDisposable
     /// <summary>Waits for the event and gives a read buffer over its body, as the scripts get it.</summary>
     public ByteBuffer Next(int id, int skip = 0)
     {
-        Assert.True(Wait.Until(() => Events.Count(e => e.Id == id) > skip), $"no event {id}; got {string.Join(",", Ids)}");
+        Assert.True(Poll.Until(() => Events.Count(e => e.Id == id) > skip), $"no event {id}; got {string.Join(",", Ids)}");
         var body = Events.Where(e => e.Id == id).ElementAt(skip).Body;
         return new ByteBuffer(body);
     }
 
-    public bool WaitFor(int id) => Wait.Until(() => Ids.Contains(id));
+    public bool WaitFor(int id) => Poll.Until(() => Ids.Contains(id));
 
     public void Dispose() => Socket.Close();
-}
-
-internal static class Wait
-{
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
-
-    /// <summary>Polls until the condition holds or the wall-clock deadline passes.</summary>
-    public static bool Until(Func<bool> condition)
-    {
-        var end = DateTime.UtcNow + Deadline;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return condition();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
-    /// <summary>True when the server closed the raw link before the deadline.</summary>
-    public static bool SeesClose(Socket s)
-    {
-        s.ReceiveTimeout = (int)Deadline.TotalMilliseconds;
-        try
-        {
-            var b = new byte[1024];
-            while (s.Receive(b) > 0)
-            {
-            }
-            return true;
-        }
-        catch (SocketException e)
-        {
-            return e.SocketErrorCode != SocketError.TimedOut;
-        }
-    }
 }

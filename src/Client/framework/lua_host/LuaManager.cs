@@ -9,7 +9,7 @@ namespace FrameworkX;
 /// which the game manager calls once the content is current. After <see cref="Close"/> every member does
 /// nothing and returns the default. Main thread only.
 /// </summary>
-public class LuaManager : View
+public class LuaManager : View, ILuaCallByName
 {
     /// <summary>The generated binding sets, each registering one assembly's bound classes (and the delegate
     /// bridges their members need). Assemblies whose classes others derive from come first.</summary>
@@ -39,7 +39,7 @@ public class LuaManager : View
         lua = new LuaState(new LuaStateOptions
         {
             Log = (level, text) => log.Write(level, text),
-            ModuleFolder = Velmoranth.Client.ClientSettings.Current.LuaModuleFolder,
+            ModuleFolder = Composition.Settings.LuaModuleFolder,
             Loader = loader,
         });
         LuaConst.openLuaSocket = true;
@@ -78,42 +78,46 @@ public class LuaManager : View
     {
     }
 
-    // Calls by full dotted name. A missing function is logged by the Lua layer and skipped; a Lua error
-    // throws LuaException to the caller.
+    // Calls by full dotted name, each a forward to CallByName or InvokeByName. A missing function is logged
+    // by the Lua layer and skipped (an invoke gives the default of TR); a Lua error throws LuaException.
 
-    public void CallFunction(string funcName) => lua?.CallFunction(funcName);
+    public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+        lua?.CallByName(name, in args);
 
-    public void CallFunction<T1>(string funcName, T1 a1) => lua?.CallFunction(funcName, a1);
+    public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+        lua is null ? default : lua.InvokeByName<TArgs, TR>(name, in args);
 
-    public void CallFunction<T1, T2>(string funcName, T1 a1, T2 a2) => lua?.CallFunction(funcName, a1, a2);
+    public void CallFunction(string funcName) => CallByName(funcName, LuaValues.None);
+
+    public void CallFunction<T1>(string funcName, T1 a1) => CallByName(funcName, LuaValues.Of(a1));
+
+    public void CallFunction<T1, T2>(string funcName, T1 a1, T2 a2) => CallByName(funcName, LuaValues.Of(a1, a2));
 
     public void CallFunction<T1, T2, T3>(string funcName, T1 a1, T2 a2, T3 a3) =>
-        lua?.CallFunction(funcName, a1, a2, a3);
+        CallByName(funcName, LuaValues.Of(a1, a2, a3));
 
     public void CallFunction<T1, T2, T3, T4>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        lua?.CallFunction(funcName, a1, a2, a3, a4);
+        CallByName(funcName, LuaValues.Of(a1, a2, a3, a4));
 
     public void CallFunction<T1, T2, T3, T4, T5>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        lua?.CallFunction(funcName, a1, a2, a3, a4, a5);
+        CallByName(funcName, LuaValues.Of(a1, a2, a3, a4, a5));
 
-    // Invokes: the first result converted to TR; the default of TR when there is no function or no result.
-
-    public TR? InvokeFunction<TR>(string funcName) => lua is null ? default : lua.InvokeFunction<TR>(funcName);
+    public TR? InvokeFunction<TR>(string funcName) => InvokeByName<LuaValues, TR>(funcName, LuaValues.None);
 
     public TR? InvokeFunction<T1, TR>(string funcName, T1 a1) =>
-        lua is null ? default : lua.InvokeFunction<T1, TR>(funcName, a1);
+        InvokeByName<LuaValues<T1>, TR>(funcName, LuaValues.Of(a1));
 
     public TR? InvokeFunction<T1, T2, TR>(string funcName, T1 a1, T2 a2) =>
-        lua is null ? default : lua.InvokeFunction<T1, T2, TR>(funcName, a1, a2);
+        InvokeByName<LuaValues<T1, T2>, TR>(funcName, LuaValues.Of(a1, a2));
 
     public TR? InvokeFunction<T1, T2, T3, TR>(string funcName, T1 a1, T2 a2, T3 a3) =>
-        lua is null ? default : lua.InvokeFunction<T1, T2, T3, TR>(funcName, a1, a2, a3);
+        InvokeByName<LuaValues<T1, T2, T3>, TR>(funcName, LuaValues.Of(a1, a2, a3));
 
     public TR? InvokeFunction<T1, T2, T3, T4, TR>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4) =>
-        lua is null ? default : lua.InvokeFunction<T1, T2, T3, T4, TR>(funcName, a1, a2, a3, a4);
+        InvokeByName<LuaValues<T1, T2, T3, T4>, TR>(funcName, LuaValues.Of(a1, a2, a3, a4));
 
     public TR? InvokeFunction<T1, T2, T3, T4, T5, TR>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
-        lua is null ? default : lua.InvokeFunction<T1, T2, T3, T4, T5, TR>(funcName, a1, a2, a3, a4, a5);
+        InvokeByName<LuaValues<T1, T2, T3, T4, T5>, TR>(funcName, LuaValues.Of(a1, a2, a3, a4, a5));
 
     /// <summary>Sets the Lua value at a dotted path (tables between are made); false when the state is gone.</summary>
     public bool SetGlobal<T>(string path, T value) => lua is { IsClosed: false } s && s.SetGlobal(path, value);

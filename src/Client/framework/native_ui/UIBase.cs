@@ -18,26 +18,6 @@ public delegate void PanelPrefabLoader(string bundle, string assetName, Action<S
 /// </summary>
 public abstract class UIBase
 {
-    /// <summary>Where panels get their template instances: through the asset manager and the bundle store
-    /// once they are registered, else (tests, tools) straight from the bundle files.</summary>
-    internal static PanelPrefabLoader LoadPrefab = ThroughAssetManager;
-
-    internal static readonly PanelPrefabLoader DefaultLoadPrefab = ThroughAssetManager;
-
-    private static void ThroughAssetManager(string bundle, string assetName, Action<SceneObject> onLoaded)
-    {
-        var assets = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset);
-        if (assets is null || !EngineObject.IsAlive(assets) || assets.ResManager is null)
-        {
-            PanelBundleFiles.LoadPrefab(bundle, assetName, onLoaded);
-            return;
-        }
-        assets.LoadPrefab(bundle, assetName, (obj, _) =>
-        {
-            if (obj is SceneObject instance) onLoaded(instance);
-        });
-    }
-
     // Grows on every close, so an instance that arrives for a panel closed meanwhile is thrown away.
     private int _generation;
 
@@ -75,7 +55,8 @@ public abstract class UIBase
             return;
         }
         int generation = _generation;
-        LoadPrefab(uiBundle, uiAssetName, instance => Arrived(instance, generation, callback));
+        // Through the asset manager (the composition's loader), which calls back once the bundle is loaded.
+        AppFacade.Instance.Composition.PanelPrefabs(uiBundle, uiAssetName, instance => Arrived(instance, generation, callback));
     }
 
     /// <summary>True while the panel's object exists.</summary>

@@ -86,6 +86,5 @@ public static class UIManager
         uiCamera = null;
         UIRootCanvas = null;
         isTouchOnUI = false;
-        UIBase.LoadPrefab = UIBase.DefaultLoadPrefab;
     }
 }

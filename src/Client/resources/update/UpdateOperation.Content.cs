@@ -101,7 +101,7 @@ public partial class UpdateOperation
     /// <summary>True: the list comparison as a task on the updater's component; false: the content is current.</summary>
     public void StartCheckUpdateGame(bool update)
     {
-        if (update) monoBehaviour.StartTask(ContrastResource());
+        if (update) runner.StartTask(ContrastResource());
         else _flow.OnResourceInited();
     }
 
@@ -269,7 +269,7 @@ public partial class UpdateOperation
     /// <summary>Starts the download pass as a resumable task on the updater's component.</summary>
     public void startDownload()
     {
-        _downloadTask = monoBehaviour.StartTask(_startDownload());
+        _downloadTask = runner.StartTask(_startDownload());
     }
 
     /// <summary>Ends a running download pass from outside (the updater's component goes away): the

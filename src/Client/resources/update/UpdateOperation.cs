@@ -22,14 +22,14 @@ public partial class UpdateOperation
     public readonly Dictionary<string, string> urlDict = new(StringComparer.Ordinal);
 
     /// <summary>The component the updater's resumable tasks run on (the <c>GameManager</c>).</summary>
-    public readonly Component monoBehaviour;
+    public readonly Component runner;
 
     private readonly IUpdateFlow _flow;
     private readonly UpdateSettings _settings;
 
-    public UpdateOperation(Component monoBehaviour, IUpdateFlow flow, UpdateSettings settings)
+    public UpdateOperation(Component runner, IUpdateFlow flow, UpdateSettings settings)
     {
-        this.monoBehaviour = monoBehaviour ?? throw new ArgumentNullException(nameof(monoBehaviour));
+        this.runner = runner ?? throw new ArgumentNullException(nameof(runner));
         _flow = flow ?? throw new ArgumentNullException(nameof(flow));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _localFiles = "";
@@ -37,7 +37,7 @@ public partial class UpdateOperation
 
     public UpdateSettings Settings => _settings;
 
-    private EngineHost Host => monoBehaviour.Host;
+    private EngineHost Host => runner.Host;
 
     private static string BundleFolder => AppConst.RESOURCES_DATA_BUNDLE_PATH
         ?? throw new InvalidOperationException("the storage paths are not set (AppConst.InitPath)");

@@ -2,23 +2,27 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Velmoranth.Engine.Tests;
+namespace Velmoranth.TestSupport;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 and a free port, for tests of the web request. Each connection
-/// carries one request; the handler's reply is sent with "Connection: close". A handler returning
-/// null never answers (the connection stays open until the server is disposed).
+/// A tiny HTTP/1.1 server on 127.0.0.1 and a free port. Each connection carries one request (head and a
+/// Content-Length body), which is recorded and answered through the handler with "Connection: close". The
+/// handler runs on a worker thread and may block to hold its answer back; returning null never answers
+/// (the connection stays open until the client gives up or the server is disposed).
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
-    public sealed record Request(string Method, string Target, Dictionary<string, string> Headers, byte[] Body)
+    public sealed record Request(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {
         public string BodyText => Encoding.UTF8.GetString(Body);
+
+        public string ContentType => Headers.TryGetValue("Content-Type", out var t) ? t : "";
     }
 
     public sealed record Reply(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8")
     {
-        public static Reply Text(string text, int status = 200, string reason = "OK") => new(status, reason, Encoding.UTF8.GetBytes(text));
+        public static Reply Text(string text, int status = 200, string? reason = null) =>
+            new(status, reason ?? (status < 400 ? "OK" : "Error"), Encoding.UTF8.GetBytes(text));
     }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -36,8 +40,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
+    /// <summary>The requests read so far, in arrival order.</summary>
     public IReadOnlyList<Request> Requests
     {
         get { lock (_requests) return _requests.ToArray(); }
@@ -51,7 +56,7 @@ public sealed class LoopbackHttpServer : IDisposable
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
             lock (_open) _open.Add(client);
-            _ = Serve(client);
+            _ = Task.Run(() => Serve(client));
         }
     }
 
@@ -88,10 +93,12 @@ public sealed class LoopbackHttpServer : IDisposable
             var header = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
             await stream.WriteAsync(reply.Body, _stop.Token);
+            client.Client.Shutdown(SocketShutdown.Both);
             client.Close();
         }
         catch (Exception) when (_stop.IsCancellationRequested) { }
         catch (IOException) { }
+        catch (SocketException) { }
     }
 
     private static bool EndsWithBlankLine(List<byte> b) =>

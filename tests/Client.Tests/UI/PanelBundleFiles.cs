@@ -1,13 +1,13 @@
-using Velmoranth.Client;
+using FrameworkX;
 using Velmoranth.Engine;
 
-namespace FrameworkX.UI;
+namespace Velmoranth.Client.Tests.UI;
 
 /// <summary>
-/// Panel templates read straight from the bundle files, for as long as the panels run without the bundle
-/// store: a bundle is loaded synchronously from the bundle folder, else from the package folder, and kept
-/// for the host's life. It also resolves the templates' references into other bundles (the font bundle)
-/// when the host has no resolver of its own.
+/// Panel templates read straight from the bundle files, for panel tests that run without the bundle store's
+/// frames and manifest: a bundle is loaded synchronously from the bundle folder, else from the package
+/// folder, and kept for the host's life. It also resolves the templates' references into other bundles
+/// (the font bundle).
 /// </summary>
 internal sealed class PanelBundleFiles : IBundleAssetResolver
 {
@@ -19,7 +19,8 @@ internal sealed class PanelBundleFiles : IBundleAssetResolver
     /// <summary>The host's panel bundles, kept on the host so a fresh host starts without them.</summary>
     public static PanelBundleFiles For(EngineHost host) => host.Subsystems.Get(static h => new PanelBundleFiles(h));
 
-    /// <summary>The default <see cref="UIBase.LoadPrefab"/>: a new instance of the template, named after it.</summary>
+    /// <summary>A panel loader for <see cref="ClientComposition.PanelPrefabs"/>: a new instance of the template,
+    /// named after it, at once.</summary>
     public static void LoadPrefab(string bundle, string assetName, Action<SceneObject> onLoaded)
     {
         var host = ClientHost.Current;

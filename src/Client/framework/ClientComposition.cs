@@ -1,0 +1,107 @@
+using FrameworkX;
+using FrameworkX.Manager;
+using FrameworkX.UI;
+using GameNet;
+using Velmoranth.Engine;
+using Velmoranth.Lua;
+
+namespace Velmoranth.Client;
+
+/// <summary>
+/// What one client run is put together from: its settings, the manager registry, the way into Lua by name,
+/// where panels get their templates and the game manager's hooks. Built once at boot and given to
+/// <see cref="AppFacade.Start"/>; the managers reach it through the facade they were registered in, and the
+/// static helpers (<see cref="AppFacade.Instance"/>, <see cref="Util"/>) through the facade. Two compositions
+/// share nothing. Main thread only, except <see cref="Settings"/>, which never changes.
+/// </summary>
+public sealed class ClientComposition
+{
+    private NetSocketSettings? _socketSettings;
+    private TimeSpan? _httpTimeout;
+    private ILuaCallByName _lua;
+    private PanelPrefabLoader _panelPrefabs;
+
+    public ClientComposition(ClientSettings? settings = null)
+    {
+        Settings = settings ?? new ClientSettings();
+        _lua = new RegisteredLua(this);
+        _panelPrefabs = ThroughAssetManager;
+    }
+
+    /// <summary>The settings of this run.</summary>
+    public ClientSettings Settings { get; }
+
+    /// <summary>The managers by key (<see cref="ManagerName"/>), in registration order.</summary>
+    internal Dictionary<string, object> Managers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The scene object "GameManager" once the facade found it.</summary>
+    internal SceneObject? GameManagerObject { get; set; }
+
+    /// <summary>Where every call into Lua by name goes (<see cref="Util"/>'s families, the network manager's
+    /// calls). By default the state of the registered "LuaScriptMgr"; while none is registered or alive
+    /// nothing is called and invokes give the default.</summary>
+    public ILuaCallByName Lua
+    {
+        get => _lua;
+        set => _lua = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Where native panels get new instances of their templates: by default
+    /// <see cref="AssetManager.LoadPrefab"/> of the registered asset manager.</summary>
+    internal PanelPrefabLoader PanelPrefabs
+    {
+        get => _panelPrefabs;
+        set => _panelPrefabs = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The game manager's hooks into the parts around it.</summary>
+    internal GameManagerSeams Seams { get; } = new();
+
+    /// <summary>What new connection objects are made with; from <see cref="Settings"/> unless set.</summary>
+    public NetSocketSettings SocketSettings
+    {
+        get => _socketSettings ??= NetworkManager.SocketSettingsFrom(Settings);
+        set => _socketSettings = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Longest time an HTTP request of the HTTP manager may take: the setting "httpTimeout" unless set.</summary>
+    public TimeSpan HttpTimeout
+    {
+        get => _httpTimeout ?? Settings.HttpTimeout;
+        set
+        {
+            if (value <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "a time limit must be positive");
+            _httpTimeout = value;
+        }
+    }
+
+    /// <summary>The registered manager of a key, or nothing.</summary>
+    internal T? Manager<T>(string key) where T : class => Managers.TryGetValue(key, out var m) ? (T)m : null;
+
+    private void ThroughAssetManager(string bundle, string assetName, Action<SceneObject> onLoaded)
+    {
+        var assets = Manager<AssetManager>(ManagerName.Asset);
+        if (assets is null || !EngineObject.IsAlive(assets))
+        {
+            ClientHost.Current.Log.Error($"panel \"{assetName}\" of \"{bundle}\": there is no {ManagerName.Asset}");
+            return;
+        }
+        assets.LoadPrefab(bundle, assetName, (obj, _) =>
+        {
+            if (obj is SceneObject instance) onLoaded(instance);
+        });
+    }
+
+    /// <summary>The registered Lua manager's state, looked up at every call.</summary>
+    private sealed class RegisteredLua(ClientComposition owner) : ILuaCallByName
+    {
+        private LuaManager? Live =>
+            owner.Manager<LuaManager>(ManagerName.Lua) is { } m && EngineObject.IsAlive(m) ? m : null;
+
+        public void CallByName<TArgs>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+            Live?.CallByName(name, in args);
+
+        public TR? InvokeByName<TArgs, TR>(string name, in TArgs args) where TArgs : struct, ILuaValues =>
+            Live is { } m ? m.InvokeByName<TArgs, TR>(name, in args) : default;
+    }
+}

@@ -1,0 +1,35 @@
+using Velmoranth.Engine;
+
+namespace Velmoranth.Platform;
+
+/// <summary>
+/// What every stand-in of this project is handed to reach the client without knowing it: the host's
+/// message queue (host messages to named objects and callbacks, delivered on the main thread in order, in
+/// the host-messages slot of every frame) and the clock. One per host, made by the client at boot.
+/// </summary>
+public sealed class PlatformServices
+{
+    private PlatformServices(EngineHost host, TimeProvider? work)
+    {
+        Host = host;
+        Messages = host.Subsystems.Get(static h => new HostMessageQueue(h));
+        Clock = new PlatformClock(host, work);
+    }
+
+    /// <summary>The host's services, made on first use (on the main thread). <paramref name="work"/> replaces
+    /// the clock's work timer; it can only be given when the services are made.</summary>
+    public static PlatformServices Of(EngineHost host, TimeProvider? work = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var services = host.Subsystems.Get(h => new PlatformServices(h, work));
+        if (work is not null && services.Clock.Work != work)
+            throw new InvalidOperationException("the platform services of this host were made with another work timer");
+        return services;
+    }
+
+    public EngineHost Host { get; }
+
+    public HostMessageQueue Messages { get; }
+
+    public PlatformClock Clock { get; }
+}
