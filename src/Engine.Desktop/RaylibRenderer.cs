@@ -37,6 +37,9 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     /// <summary>Colour the window is cleared to when no camera clears it.</summary>
     public Color ClearColor { get; set; } = DefaultClearColor;
 
+    /// <summary>Runs when a frame is drawn and not yet presented, so what was drawn can be read back.</summary>
+    internal Action? BeforePresent { get; set; }
+
     /// <summary>Frames presented so far.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -55,6 +58,11 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                 foreach (var layer in camera.Canvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
             }
             foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
+            if (BeforePresent is { } look)
+            {
+                Rlgl.DrawRenderBatchActive();
+                look();
+            }
         }
         finally
         {

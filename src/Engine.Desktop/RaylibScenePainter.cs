@@ -178,7 +178,7 @@ public sealed class RaylibScenePainter : IDisposable
 
     private unsafe void BindSplats(SceneProgram p, Material m)
     {
-        _red ??= EngineTexture.Solid("splat control", 1, 1, Color.Red);
+        _red ??= EngineTexture.Solid("splat control", 1, 1, new Color(1, 0, 0, 0));
         Bind(p.Control, 1, m.GetTexture("_Control") ?? _red);
         for (int i = 0; i < 4; i++)
         {

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Velmoranth.Engine;
+using Xunit.Abstractions;
+using Color = Velmoranth.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmoranth.Desktop.Tests.Painting;
+
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper output)
+{
+    private static readonly Color Sky = new(0.45f, 0.6f, 0.85f);
+    private static readonly Color FogColor = new(0.8f, 0.82f, 0.88f);
+    private static readonly Color Grass = new(0.35f, 0.65f, 0.3f);
+
+    private static float Luma(RlColor c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+
+    private static string Show(RlColor c) => $"({c.R}, {c.G}, {c.B})";
+
+    private static void Near(Color expected, RlColor actual, int tolerance, string what)
+    {
+        var (r, g, b, _) = expected.ToBytes();
+        Assert.True(Math.Abs(r - actual.R) <= tolerance && Math.Abs(g - actual.G) <= tolerance && Math.Abs(b - actual.B) <= tolerance,
+            $"{what}: expected about ({r}, {g}, {b}), drawn {Show(actual)}");
+    }
+
+    [WindowFact]
+    public void A_lit_scene_draws_light_fog_shadow_canvas_a_marker_right_of_centre_and_the_error_look()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        var camera = kit.Camera(new Vector3(0, 5, -12), new Vector3(15, 0, 0), Sky);
+        kit.Ground(new Vector3(-40, 0, -20), new Vector3(80, 2, 120), Grass);
+        // Light travelling down, towards -x and -z: shadows fall towards the camera and to the left.
+        kit.Sun(new Vector3(50, 210, 0), new Color(0.35f, 0.35f, 0.4f));
+        kit.Settings.Fog = true;
+        kit.Settings.FogColor = FogColor;
+        kit.Settings.FogStartDistance = 20;
+        kit.Settings.FogEndDistance = 60;
+        var orange = new Color(1f, 0.5f, 0.1f);
+        kit.Cube("lit", new Vector3(-2.5f, 1, 2), 2, SceneKit.Material(ShaderProgram.LitCutout, orange));
+        var blue = SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue);
+        kit.Cube("marker", new Vector3(4, 1, 2), 1, blue, ShadowCasting.Off);
+        var yellow = new Color(1f, 1f, 0f);
+        kit.Cube("far", new Vector3(0, 6, 48), 8, SceneKit.Material(ShaderProgram.UnlitCutout, yellow), ShadowCasting.Off);
+        kit.Cube("no shader", new Vector3(0.5f, 3.5f, 4), 1, new Material((Shader?)null, "bare"), ShadowCasting.Off);
+        var cyan = new Color(0.1f, 0.9f, 0.9f);
+        kit.CanvasPatch(new Vector2(90, 40), cyan);
+
+        var shot = kit.Run(3, "scene-lit-fog-shadow.png");
+
+        // The marker at +x: its blue pixels sit right of the centre, where the camera puts its centre.
+        var marker = shot.Where(c => c.B > 200 && c.R < 40 && c.G < 40);
+        var expected = camera.WorldToScreenPoint(new Vector3(4, 1, 2));
+        output.WriteLine($"marker drawn around {marker.Centre} ({marker.Count} px), projected at {expected}");
+        Assert.True(marker.Count > 50, "the marker was not drawn");
+        Assert.True(marker.Centre.X > WindowFixture.Width / 2f + 40, $"the marker at +x is drawn at x {marker.Centre.X}");
+        Assert.InRange(marker.Centre.X, expected.X - 4, expected.X + 4);
+        Assert.InRange(marker.Centre.Y, expected.Y - 4, expected.Y + 4);
+
+        // Lit: the top of the cube faces the light, its front faces away and has only the ambient.
+        var top = shot.At(camera.WorldToScreenPoint(new Vector3(-2.5f, 2, 2)));
+        var front = shot.At(camera.WorldToScreenPoint(new Vector3(-2.5f, 1, 1)));
+        output.WriteLine($"lit cube top {Show(top)}, front {Show(front)}");
+        Assert.True(top.R > top.G && top.G > top.B && front.R > front.G && front.G > front.B, "the lit cube is not orange");
+        Assert.True(Luma(top) > Luma(front) * 1.8f, $"the lit top {Show(top)} is not much brighter than the unlit front {Show(front)}");
+        Near(orange * 0.35f, front, 12, "the face away from the light, in the ambient");
+
+        // Fog: the far cube takes the linear mix of its colour and the fog's at its depth.
+        var farAt = camera.WorldToScreenPoint(new Vector3(0, 6, 44));
+        float f = Math.Clamp((60 - farAt.Z) / 40, 0, 1);
+        Near(Color.Lerp(FogColor, yellow, f), shot.At(farAt), 10, $"the far cube at depth {farAt.Z:0.0} (fog {1 - f:0.00})");
+
+        // The shadow of the cube's top lies on the ground in front of it, translucent.
+        var light = kit.Settings.Sun!.Direction;
+        var topCentre = new Vector3(-2.5f, 2, 2);
+        var shadowPoint = topCentre - light * ((topCentre.Y - 0.02f) / light.Y);
+        var shade = shot.At(camera.WorldToScreenPoint(shadowPoint));
+        var open = shot.At(camera.WorldToScreenPoint(shadowPoint with { X = -9 }));
+        output.WriteLine($"ground in shadow {Show(shade)}, in the open {Show(open)}");
+        Assert.InRange(Luma(shade), Luma(open) * 0.35f, Luma(open) * 0.75f);
+        // The open ground: the grass in the ambient and the sun, 50 degrees above the horizon.
+        float sunOnGround = MathF.Sin(50 * MathF.PI / 180);
+        Near(new Color(Grass.R * (0.35f + sunOnGround), Grass.G * (0.35f + sunOnGround), Grass.B * (0.4f + sunOnGround)), open, 8, "the lit ground");
+
+        // The shader-less material: flat magenta.
+        Near(new Color(1, 0, 1), shot.At(camera.WorldToScreenPoint(new Vector3(0.5f, 3.5f, 3.5f))), 2, "the error look");
+
+        // The canvas over everything, at the top left.
+        Near(cyan, shot.At(new Vector2(20, WindowFixture.Height - 20)), 2, "the canvas patch");
+    }
+
+    [WindowFact]
+    public void A_camera_with_a_target_texture_draws_into_it_and_a_material_shows_it_the_right_way_up()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        const int hidden = 8;
+        var main = kit.Camera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        main.CullingMask = ~(1 << hidden);
+        var picture = new RenderTexture(128, 128, name: "picture");
+        var painter = kit.Camera(new Vector3(0, 100, -5), Vector3.Zero, Color.Green);
+        painter.TargetTexture = picture;
+        painter.CullingMask = 1 << hidden;
+        painter.Depth = -1;
+        // What the painting camera sees: red in the middle, blue above it.
+        kit.Cube("red", new Vector3(0, 100, 0), 1.5f, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Red)).SceneObject.Layer = hidden;
+        kit.Cube("blue", new Vector3(0, 101.8f, 0), 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue)).SceneObject.Layer = hidden;
+        var board = new SceneObject("board", kit.Host);
+        board.Add<MeshFilter>().Mesh = Quad();
+        board.Add<MeshRenderer>().SharedMaterial = SceneKit.Material(ShaderProgram.UnlitCutout, Color.White, picture);
+
+        var shot = kit.Run(3, "scene-render-texture.png");
+
+        var red = shot.Where(c => c.R > 200 && c.G < 60 && c.B < 60);
+        var blue = shot.Where(c => c.B > 200 && c.R < 60 && c.G < 60);
+        var green = shot.Where(c => c.G > 200 && c.R < 60 && c.B < 60);
+        output.WriteLine($"red around {red.Centre} ({red.Count}), blue around {blue.Centre} ({blue.Count}), green {green.Count}");
+        Assert.True(red.Count > 200 && blue.Count > 50 && green.Count > 500, "the board does not show the painting camera's picture");
+        var centre = main.WorldToScreenPoint(Vector3.Zero);
+        Assert.InRange(red.Centre.X, centre.X - 4, centre.X + 4);
+        Assert.InRange(red.Centre.Y, centre.Y - 4, centre.Y + 4);
+        Assert.True(blue.Centre.Y > red.Centre.Y + 20, "the picture is upside down");
+    }
+
+    [WindowFact]
+    public void Bloom_spreads_light_past_the_edge_of_a_bright_object_only_on_its_camera()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        var camera = kit.Camera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        kit.Cube("bright", Vector3.Zero, 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.White));
+        var edge = camera.WorldToScreenPoint(new Vector3(0.5f, 0, -0.5f));
+        var beyond = new Vector2(edge.X + 6, edge.Y);
+
+        var plain = kit.Run(2).At(beyond);
+        var bloom = camera.SceneObject.Add<Bloom>();
+        bloom.Threshold = 0.5f;
+        bloom.Intensity = 1f;
+        bloom.BlurSize = 2f;
+        var glowing = kit.Run(2, "scene-bloom.png");
+
+        output.WriteLine($"6 px past the edge: {Show(plain)} without bloom, {Show(glowing.At(beyond))} with it");
+        Assert.True(Luma(plain) < 3, "the background is not black without bloom");
+        Assert.True(Luma(glowing.At(beyond)) > 20, "no glow past the edge");
+        Near(Color.White, glowing.At(new Vector2(edge.X - 10, edge.Y)), 2, "the bright object itself");
+        Assert.True(Luma(glowing.At(new Vector2(20, 20))) < 3, "the glow reaches the far corner");
+    }
+
+    /// <summary>A square from (-1, -1) to (1, 1) facing -z, its texture upright.</summary>
+    private static Mesh Quad()
+    {
+        var m = new Mesh("quad");
+        m.SetVertices([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]);
+        m.SetUv([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        m.SetTriangles([0, 3, 2, 0, 2, 1]);
+        return m;
+    }
+}
