@@ -187,6 +187,19 @@ internal sealed class Picture
         return (count > 0 ? sum / count : new Vector2(float.NaN), count);
     }
 
+    /// <summary>Pixels whose colour differs by more than a little from the other picture's.</summary>
+    public int Differences(Picture other)
+    {
+        int count = 0;
+        for (int i = 0; i < _pixels.Length && i < other._pixels.Length; i++)
+        {
+            var a = _pixels[i];
+            var b = other._pixels[i];
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) count++;
+        }
+        return count;
+    }
+
     public static unsafe Picture Read(string? pictureName)
     {
         var img = Raylib.LoadImageFromScreen();
