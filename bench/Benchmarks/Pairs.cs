@@ -57,6 +57,12 @@ public static class Pairs
             AnchorLabel = "System.Numerics loop sampling the same keys", Goal = 2,
             Setup = () => { var b = new ClipSamplingBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
         },
+        new()
+        {
+            Name = "skinned-characters", WorkLabel = "RunFrame, 500 skinned characters (20 bones, 1,000 vertices) with draw lists",
+            AnchorLabel = "System.Numerics loop sampling, posing and skinning the same", Goal = 2, Rounds = 12,
+            Setup = () => { var b = new SkinnedCharactersBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

@@ -184,10 +184,10 @@ public sealed class Mesh : BundleAsset
         _highestBone = -1;
     }
 
-    /// <summary>A skinning pass wrote new vertices.</summary>
-    internal void SkinWritten()
+    /// <summary>A skinning pass wrote new vertices, whose box it measured on the way.</summary>
+    internal void SkinWritten(Bounds bounds)
     {
-        RecalculateBounds();
+        Bounds = bounds;
         Revision++;
     }
 

@@ -15,6 +15,8 @@ public sealed class RenderSystem : EngineSubsystem
 {
     private readonly WalkedList<Renderer> _renderers = new();
     private readonly List<Pending> _scratch = new();
+    // Draw lists kept by the camera's place in the frame and handed to each frame's new views.
+    private readonly List<List<DrawItem>> _lists = new();
     private readonly RenderPass _pass = new();
     private ShaderRegistry? _shaders;
 
@@ -32,6 +34,30 @@ public sealed class RenderSystem : EngineSubsystem
     {
         RunIn(FramePhase.RenderExtraction, PhasePriority.DrawLists);
         Watch<Renderer>();
+        var clips = ClipAnimation.Of(Host);
+        clips.IsSeen ??= IsSeen;
+    }
+
+    /// <summary>A clip player is seen when a renderer on its object or below was drawn in the last frame, or
+    /// when it has no renderer at all (nothing could say it is hidden).</summary>
+    public static bool IsSeen(ClipPlayer player)
+    {
+        bool any = false;
+        return AnyVisible(player.Transform, ref any) || !any;
+    }
+
+    private static bool AnyVisible(Transform t, ref bool any)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Renderer r)
+            {
+                any = true;
+                if (r.IsVisible) return true;
+            }
+        for (int i = 0; i < t.ChildCount; i++)
+            if (AnyVisible(t.GetChild(i), ref any)) return true;
+        return false;
     }
 
     internal void Register(Renderer renderer) => _renderers.Add(renderer);
@@ -119,8 +145,8 @@ public sealed class RenderSystem : EngineSubsystem
             }
             return a.Sequence.CompareTo(b.Sequence);
         });
-        var list = view.DrawList;
-        list.Clear();
+        while (_lists.Count <= _pass.CameraIndex) _lists.Add(new List<DrawItem>());
+        var list = view.TakeDrawList(_lists[_pass.CameraIndex]);
         foreach (var p in _scratch) list.Add(p.Item);
         _scratch.Clear();
     }

@@ -2,13 +2,13 @@ using System.Numerics;
 
 namespace Velmoranth.Engine;
 
-/// <summary>Moves a mesh's vertices by its bones on the CPU: each vertex goes through every bone it follows
-/// (bind pose, then the bone's world matrix) and the results are mixed by weight.</summary>
+/// <summary>Moves a mesh's vertices by its bones on the CPU: each vertex follows the weighted mix of the
+/// matrices of the bones it follows (bind pose, then the bone's world matrix).</summary>
 internal static class Skinning
 {
     /// <summary>Writes <paramref name="source"/> skinned by <paramref name="skin"/> (bind pose times bone
     /// world, per bone) and then <paramref name="after"/> into <paramref name="target"/>. With fewer than four
-    /// bones per vertex the heaviest ones are kept and their weights scaled to the same sum. A vertex
+    /// bones per vertex the heaviest ones are kept; the weights used are scaled to add up to 1. A vertex
     /// without weight is placed by <paramref name="rest"/>.</summary>
     public static void Skin(Mesh source, Matrix4x4[] skin, int bonesPerVertex, in Matrix4x4 rest, in Matrix4x4 after, bool identityAfter, Mesh target)
     {
@@ -19,70 +19,56 @@ internal static class Skinning
         target.PrepareSkinTarget(source, normals);
         var dst = target.VertexArray;
         var dstN = target.NormalArray;
-        Span<int> idx = stackalloc int[4];
-        Span<float> w = stackalloc float[4];
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (int v = 0; v < src.Length; v++)
         {
-            var bw = weights.Length > 0 ? weights[v] : default;
-            int n = Pick(bw, bonesPerVertex, idx, w, out float total);
-            Vector3 p, q = default;
-            if (total <= 0)
-            {
-                p = Vector3.Transform(src[v], rest);
-                if (normals) q = Vector3.TransformNormal(srcN[v], rest);
-            }
-            else
-            {
-                p = Vector3.Zero;
-                float inv = 1f / total;
-                for (int k = 0; k < n; k++)
-                {
-                    ref readonly var m = ref skin[idx[k]];
-                    float f = w[k] * inv;
-                    p += Vector3.Transform(src[v], m) * f;
-                    if (normals) q += Vector3.TransformNormal(srcN[v], m) * f;
-                }
-            }
-            if (!identityAfter)
-            {
-                p = Vector3.Transform(p, after);
-                if (normals) q = Vector3.TransformNormal(q, after);
-            }
+            var m = weights.Length > 0 ? Mix(weights[v], skin, bonesPerVertex, rest) : rest;
+            if (!identityAfter) m *= after;
+            var p = Vector3.Transform(src[v], m);
             dst[v] = p;
-            if (normals) dstN[v] = q.LengthSquared() > 0 ? Vector3.Normalize(q) : q;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            if (normals)
+            {
+                var q = Vector3.TransformNormal(srcN[v], m);
+                float len = q.LengthSquared();
+                dstN[v] = len > 0 ? q / MathF.Sqrt(len) : q;
+            }
         }
-        target.SkinWritten();
+        target.SkinWritten(new Bounds(min, max));
     }
 
-    // The heaviest bones of a vertex, up to the count, with their weight sum.
-    private static int Pick(in BoneWeight bw, int count, Span<int> idx, Span<float> w, out float total)
+    // The weighted mix of a vertex's bone matrices, the heaviest bones up to the count.
+    private static Matrix4x4 Mix(in BoneWeight bw, Matrix4x4[] skin, int count, in Matrix4x4 rest)
     {
-        idx[0] = bw.Index0; w[0] = bw.Weight0;
-        idx[1] = bw.Index1; w[1] = bw.Weight1;
-        idx[2] = bw.Index2; w[2] = bw.Weight2;
-        idx[3] = bw.Index3; w[3] = bw.Weight3;
-        if (count < 4)
+        float w0 = bw.Weight0, w1 = bw.Weight1, w2 = bw.Weight2, w3 = bw.Weight3;
+        if (count < 4) Keep(count, ref w0, ref w1, ref w2, ref w3);
+        float total = w0 + w1 + w2 + w3;
+        if (!(total > 0)) return rest;
+        float inv = 1f / total;
+        var m = skin[bw.Index0] * (w0 * inv);
+        if (w1 > 0) m += skin[bw.Index1] * (w1 * inv);
+        if (w2 > 0) m += skin[bw.Index2] * (w2 * inv);
+        if (w3 > 0) m += skin[bw.Index3] * (w3 * inv);
+        return m;
+    }
+
+    // Zeroes all but the heaviest `count` weights (the earlier place wins a tie).
+    private static void Keep(int count, ref float w0, ref float w1, ref float w2, ref float w3)
+    {
+        Span<float> w = [w0, w1, w2, w3];
+        Span<bool> keep = stackalloc bool[4];
+        for (int n = 0; n < count; n++)
         {
-            for (int i = 0; i < count; i++)
-            {
-                int best = i;
-                for (int j = i + 1; j < 4; j++)
-                    if (w[j] > w[best]) best = j;
-                if (best == i) continue;
-                (w[i], w[best]) = (w[best], w[i]);
-                (idx[i], idx[best]) = (idx[best], idx[i]);
-            }
+            int best = -1;
+            for (int i = 0; i < 4; i++)
+                if (!keep[i] && (best < 0 || w[i] > w[best])) best = i;
+            keep[best] = true;
         }
-        total = 0;
-        int n = 0;
-        for (int i = 0; i < count; i++)
-        {
-            if (w[i] <= 0) continue;
-            idx[n] = idx[i];
-            w[n] = w[i];
-            total += w[i];
-            n++;
-        }
-        return n;
+        if (!keep[0]) w0 = 0;
+        if (!keep[1]) w1 = 0;
+        if (!keep[2]) w2 = 0;
+        if (!keep[3]) w3 = 0;
     }
 }

@@ -17,7 +17,7 @@ public enum CameraClear
 /// camera-mode canvases it shows after that.</summary>
 public sealed class CameraView
 {
-    private readonly List<DrawItem> _drawList = new();
+    private List<DrawItem> _drawList = new();
     private readonly List<CanvasLayer> _canvases = new();
     private readonly List<ShadowItem> _shadows = new();
 
@@ -55,6 +55,18 @@ public sealed class CameraView
 
     /// <summary>The camera-mode canvases it shows, in drawing order; set when the frame is complete.</summary>
     public IReadOnlyList<CanvasLayer> Canvases => _canvases;
+
+    /// <summary>Gives the view a kept list to fill while its own is still empty, so a new view each frame
+    /// does not grow a new list each frame.</summary>
+    internal List<DrawItem> TakeDrawList(List<DrawItem> kept)
+    {
+        if (_drawList.Count == 0 && !ReferenceEquals(_drawList, kept))
+        {
+            kept.Clear();
+            _drawList = kept;
+        }
+        return _drawList;
+    }
 
     internal void AddCanvas(CanvasLayer layer) => _canvases.Add(layer);
 

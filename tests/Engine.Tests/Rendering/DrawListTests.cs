@@ -111,3 +111,34 @@ public class DrawListTests
         Near(V(1, 2, 10), items[0].World.Translation);
     }
 }
+
+public class ClipCullingTests
+{
+    public static TheoryData<string, ClipCulling, bool, bool, bool> Cases => new()
+    {
+        // culling, a renderer below, renderer in view, the clip advances
+        { "seen renderer", ClipCulling.BasedOnRenderers, true, true, true },
+        { "renderer out of view", ClipCulling.BasedOnRenderers, true, false, false },
+        { "out of view but always animated", ClipCulling.AlwaysAnimate, true, false, true },
+        { "no renderer: nothing says it is hidden", ClipCulling.BasedOnRenderers, false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_player_culled_by_renderers_stands_while_none_of_them_was_drawn(string what, ClipCulling culling, bool renderer, bool inView, bool advances)
+    {
+        using var f = new RenderFixture();
+        var model = f.T.Make("model");
+        model.Transform.Position = V(0, 0, inView ? 10 : -10);
+        if (renderer)
+        {
+            var part = f.T.Make("part", model.Transform);
+            part.Add<MeshFilter>().Mesh = RenderFixture.CubeMesh();
+            part.Add<MeshRenderer>().SharedMaterial = new Material(RenderFixture.Opaque);
+        }
+        var clip = new MotionClip("Idle", 10f, WrapMode.Loop);
+        var player = model.Add<ClipPlayer>(p => { p.Culling = culling; p.DefaultClip = clip; });
+        f.T.Frames(4);
+        Assert.True(advances == player["Idle"]!.Time > 0, what);
+    }
+}
