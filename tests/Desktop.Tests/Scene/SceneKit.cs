@@ -119,16 +119,37 @@ internal sealed class SceneKit : IDisposable
     }
 
     /// <summary>A plain coloured rectangle on an overlay canvas, <paramref name="size"/> pixels at the top left.</summary>
-    public void CanvasPatch(Vector2 size, Color color)
+    public void CanvasPatch(Vector2 size, Color color) => CanvasCorner(size).SceneObject.Add<Image>().Color = color;
+
+    /// <summary>A picture on an overlay canvas, <paramref name="size"/> pixels at the top left.</summary>
+    public void CanvasPicture(Vector2 size, Texture texture) => CanvasCorner(size).SceneObject.Add<RawImage>().Texture = texture;
+
+    private RectTransform CanvasCorner(Vector2 size)
     {
         var root = RectTransform.Create("ui", null, Host);
         root.SceneObject.Add<Canvas>();
-        var rt = RectTransform.Create("patch", root, Host);
+        var rt = RectTransform.Create("corner", root, Host);
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0, 1);
         rt.AnchoredPosition = Vector2.Zero;
         rt.SizeDelta = size;
-        rt.SceneObject.Add<Image>().Color = color;
+        return rt;
+    }
+
+    /// <summary>A square from (-1, -1) to (1, 1) in its object's space, facing -z, its texture upright.</summary>
+    public MeshRenderer Quad(string name, Vector3 position, float size, Material material)
+    {
+        var o = new SceneObject(name, Host);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = new Vector3(size);
+        var m = new Mesh("quad");
+        m.SetVertices([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]);
+        m.SetUv([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        m.SetTriangles([0, 3, 2, 0, 2, 1]);
+        o.Add<MeshFilter>().Mesh = m;
+        var r = o.Add<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames and reads back the last one (rows from the top).</summary>
@@ -173,17 +194,21 @@ internal sealed class Picture
     public RlColor At(Vector3 screen) => At(new Vector2(screen.X, screen.Y));
 
     /// <summary>The mean engine screen point of the pixels <paramref name="match"/> accepts, and how many there are.</summary>
-    public (Vector2 Centre, int Count) Where(Func<RlColor, bool> match)
+    public (Vector2 Centre, int Count) Where(Func<RlColor, bool> match) => Where((c, _) => match(c));
+
+    /// <inheritdoc cref="Where(Func{RlColor, bool})"/>
+    public (Vector2 Centre, int Count) Where(Func<RlColor, Vector2, bool> match)
     {
         var sum = Vector2.Zero;
         int count = 0;
         for (int row = 0; row < Height; row++)
             for (int x = 0; x < Width; x++)
-                if (match(_pixels[row * Width + x]))
-                {
-                    sum += new Vector2(x + 0.5f, Height - row - 0.5f);
-                    count++;
-                }
+            {
+                var at = new Vector2(x + 0.5f, Height - row - 0.5f);
+                if (!match(_pixels[row * Width + x], at)) continue;
+                sum += at;
+                count++;
+            }
         return (count > 0 ? sum / count : new Vector2(float.NaN), count);
     }
 

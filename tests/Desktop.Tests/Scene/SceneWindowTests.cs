@@ -107,21 +107,27 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         // What the painting camera sees: red in the middle, blue above it.
         kit.Cube("red", new Vector3(0, 100, 0), 1.5f, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Red)).SceneObject.Layer = hidden;
         kit.Cube("blue", new Vector3(0, 101.8f, 0), 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue)).SceneObject.Layer = hidden;
-        var board = new SceneObject("board", kit.Host);
-        board.Add<MeshFilter>().Mesh = Quad();
-        board.Add<MeshRenderer>().SharedMaterial = SceneKit.Material(ShaderProgram.UnlitCutout, Color.White, picture);
+        kit.Quad("board", Vector3.Zero, 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.White, picture));
+        kit.CanvasPicture(new Vector2(100, 100), picture);
 
         var shot = kit.Run(3, "scene-render-texture.png");
 
-        var red = shot.Where(c => c.R > 200 && c.G < 60 && c.B < 60);
-        var blue = shot.Where(c => c.B > 200 && c.R < 60 && c.G < 60);
-        var green = shot.Where(c => c.G > 200 && c.R < 60 && c.B < 60);
+        // The board in the middle of the window; the canvas shows the same picture at the top left.
+        bool OnBoard(Vector2 p) => p.X > 200 && p.Y < WindowFixture.Height - 110;
+        var red = shot.Where((c, p) => OnBoard(p) && c.R > 200 && c.G < 60 && c.B < 60);
+        var blue = shot.Where((c, p) => OnBoard(p) && c.B > 200 && c.R < 60 && c.G < 60);
+        var green = shot.Where((c, p) => OnBoard(p) && c.G > 200 && c.R < 60 && c.B < 60);
         output.WriteLine($"red around {red.Centre} ({red.Count}), blue around {blue.Centre} ({blue.Count}), green {green.Count}");
         Assert.True(red.Count > 200 && blue.Count > 50 && green.Count > 500, "the board does not show the painting camera's picture");
         var centre = main.WorldToScreenPoint(Vector3.Zero);
         Assert.InRange(red.Centre.X, centre.X - 4, centre.X + 4);
         Assert.InRange(red.Centre.Y, centre.Y - 4, centre.Y + 4);
         Assert.True(blue.Centre.Y > red.Centre.Y + 20, "the picture is upside down");
+        var onCanvasRed = shot.Where((c, p) => !OnBoard(p) && c.R > 200 && c.G < 60 && c.B < 60);
+        var onCanvasBlue = shot.Where((c, p) => !OnBoard(p) && c.B > 200 && c.R < 60 && c.G < 60);
+        Assert.True(onCanvasRed.Count > 50 && onCanvasBlue.Count > 20, "the canvas does not show the picture");
+        Near(new Color(0, 1, 0), shot.At(new Vector2(5, WindowFixture.Height - 5)), 2, "the corner of the canvas picture");
+        Assert.True(onCanvasBlue.Centre.Y > onCanvasRed.Centre.Y + 10, "the canvas shows the picture upside down");
     }
 
     [WindowFact]
@@ -148,13 +154,61 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         Assert.True(Luma(glowing.At(new Vector2(20, 20))) < 3, "the glow reaches the far corner");
     }
 
-    /// <summary>A square from (-1, -1) to (1, 1) facing -z, its texture upright.</summary>
-    private static Mesh Quad()
+    public static TheoryData<string, ShaderProgram, Action<Material>, Color, Color> Blends => new()
     {
-        var m = new Mesh("quad");
-        m.SetVertices([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)]);
-        m.SetUv([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
-        m.SetTriangles([0, 3, 2, 0, 2, 1]);
-        return m;
+        // case, program over the red background, its material, the colour expected where it covers red
+        { "transparent at half opacity", ShaderProgram.Transparent, m => m.SetFloat("_AlphaValue", 0.5f), Color.White, new(1, 0.5f, 0.5f) },
+        { "transparent without an opacity", ShaderProgram.Transparent, m => { }, new(0, 0, 1), new(0, 0, 1) },
+        { "additive particle", ShaderProgram.AdditiveParticle, m => m.SetColor("_TintColor", new Color(0, 0.25f, 0, 1)), Color.White, new(1, 0.5f, 0) },
+        { "blended particle", ShaderProgram.BlendedParticle, m => m.SetColor("_TintColor", new Color(0, 0.5f, 0, 0.25f)), Color.White, new(0.5f, 0.5f, 0) },
+        { "ghost", ShaderProgram.Ghost, m => m.Color = new Color(0, 0, 1, 0.25f), Color.White, new(0.75f, 0, 0.25f) },
+        { "grey UI", ShaderProgram.GreyUi, m => m.Color = new Color(0, 1, 0, 1), Color.White, new(0.587f, 0.587f, 0.587f) },
+        { "cutout below its cut", ShaderProgram.UnlitCutout, m => { m.Color = new Color(0, 1, 0, 0.4f); m.SetFloat("_Cutoff", 0.5f); }, Color.White, Color.Red },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Blends))]
+    public void Blended_programs_mix_with_what_is_behind_them(string name, ShaderProgram program, Action<Material> setUp, Color color, Color expected)
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        kit.Settings.AmbientLight = Color.White;   // lit programs show their colour as it is
+        kit.Camera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        kit.Quad("behind", new Vector3(0, 0, 2), 3, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Red));
+        var material = SceneKit.Material(program, color);
+        setUp(material);
+        kit.Quad(name, Vector3.Zero, 1, material);
+
+        var shot = kit.Run(2, program == ShaderProgram.AdditiveParticle ? "scene-additive.png" : null);
+
+        Near(expected, shot.At(new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f)), 3, name);
+    }
+
+    [WindowFact]
+    public void Cameras_draw_by_depth_into_their_viewports_and_a_depth_only_clear_keeps_the_picture_below()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        const int back = 8, front = 9;
+        var under = kit.Camera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        under.CullingMask = 1 << back;
+        var over = kit.Camera(new Vector3(0, 0, -5), Vector3.Zero, Color.Blue);
+        over.CullingMask = 1 << front;
+        over.Depth = 1;
+        over.ClearFlags = CameraClear.DepthOnly;
+        over.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        under.Depth = 0;
+        kit.Quad("wall", new Vector3(0, 0, 10), 20, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Red)).SceneObject.Layer = back;
+        // Behind the wall for the first camera, but the second camera's depth was cleared.
+        kit.Cube("cube", new Vector3(0, 0, 12), 2, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Green)).SceneObject.Layer = front;
+
+        var shot = kit.Run(2, "scene-camera-stack.png");
+
+        float w = WindowFixture.Width, h = WindowFixture.Height;
+        Near(Color.Red, shot.At(new Vector2(w * 0.25f, h / 2)), 2, "the left half, the first camera alone");
+        Near(Color.Green, shot.At(new Vector2(w * 0.75f, h / 2)), 2, "the middle of the second camera's viewport");
+        Near(Color.Red, shot.At(new Vector2(w * 0.75f, h * 0.95f)), 2, "the right half above the cube, kept from the first camera");
+        var green = shot.Where(c => c.G > 200 && c.R < 60 && c.B < 60);
+        Assert.InRange(green.Centre.X, w * 0.75f - 3, w * 0.75f + 3);
     }
 }
