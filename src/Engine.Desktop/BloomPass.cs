@@ -7,37 +7,37 @@ namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
 /// A camera's bloom: what it drew in its viewport is copied out, its bright part kept at half size, blurred
-/// across and down, and added back over the viewport. The scratch pictures are kept between frames and
-/// made again when a viewport's size changes.
+/// across and down, and added back over the viewport. The scratch pictures are kept between frames, one
+/// set per viewport size.
 /// </summary>
 internal sealed class BloomPass : IDisposable
 {
     private const int GlFramebuffer = 0x8D40;
 
-    private RenderTexture2D _copy, _a, _b;
-    private bool _made;
+    private readonly Dictionary<(int W, int H), Scratch> _scratch = new();
 
     public void Apply(SceneShaders shaders, RenderTexture2D? target, int x, int y, int w, int h, int targetWidth, int targetHeight, BloomSettings bloom)
     {
         Rlgl.DrawRenderBatchActive();
         int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
-        Size(w, h, hw, hh);
+        if (!_scratch.TryGetValue((w, h), out var scratch)) _scratch[(w, h)] = scratch = new Scratch(Load(w, h), Load(hw, hh), Load(hw, hh));
+        var (copy, a, b) = scratch;
         uint from = target?.Id ?? 0;
         GlNative.BindFramebuffer(GlNative.ReadFramebuffer, from);
-        GlNative.BindFramebuffer(GlNative.DrawFramebuffer, _copy.Id);
+        GlNative.BindFramebuffer(GlNative.DrawFramebuffer, copy.Id);
         GlNative.BlitFramebuffer(x, y, x + w, y + h, 0, 0, w, h, GlNative.ColorBufferBit, GlNative.Linear);
         GlNative.BindFramebuffer(GlFramebuffer, from);
 
-        Pass(_copy, w, h, _a, shaders.Bright, shaders.BrightThreshold, new Vector2(bloom.Threshold, 0), isFloat: true);
+        Pass(copy, w, h, a, shaders.Bright, shaders.BrightThreshold, new Vector2(bloom.Threshold, 0), isFloat: true);
         float spread = MathF.Max(bloom.BlurSize, 0f);
-        Pass(_a, hw, hh, _b, shaders.BlurPass, shaders.BlurStep, new Vector2(spread / hw, 0), isFloat: false);
-        Pass(_b, hw, hh, _a, shaders.BlurPass, shaders.BlurStep, new Vector2(0, spread / hh), isFloat: false);
+        Pass(a, hw, hh, b, shaders.BlurPass, shaders.BlurStep, new Vector2(spread / hw, 0), isFloat: false);
+        Pass(b, hw, hh, a, shaders.BlurPass, shaders.BlurStep, new Vector2(0, spread / hh), isFloat: false);
 
         // Back onto what the camera draws into; the 2D coordinates there count from the top left.
         if (target is { } rt) Raylib.BeginTextureMode(rt);
         byte k = (byte)Math.Clamp(MathF.Round(bloom.Intensity * 255), 0, 255);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(_a.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(x, targetHeight - y - h, w, h),
+        Raylib.DrawTexturePro(a.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(x, targetHeight - y - h, w, h),
             Vector2.Zero, 0, new RlColor(k, k, k, (byte)255));
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
@@ -57,16 +57,6 @@ internal sealed class BloomPass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void Size(int w, int h, int hw, int hh)
-    {
-        if (_made && _copy.Texture.Width == w && _copy.Texture.Height == h) return;
-        Dispose();
-        _copy = Load(w, h);
-        _a = Load(hw, hh);
-        _b = Load(hw, hh);
-        _made = true;
-    }
-
     private static RenderTexture2D Load(int w, int h)
     {
         var t = Raylib.LoadRenderTexture(w, h);
@@ -77,10 +67,15 @@ internal sealed class BloomPass : IDisposable
 
     public void Dispose()
     {
-        if (!_made) return;
-        Raylib.UnloadRenderTexture(_copy);
-        Raylib.UnloadRenderTexture(_a);
-        Raylib.UnloadRenderTexture(_b);
-        _made = false;
+        foreach (var (copy, a, b) in _scratch.Values)
+        {
+            Raylib.UnloadRenderTexture(copy);
+            Raylib.UnloadRenderTexture(a);
+            Raylib.UnloadRenderTexture(b);
+        }
+        _scratch.Clear();
     }
+
+    /// <summary>The viewport's copy and the two half-size pictures the blur goes back and forth between.</summary>
+    private readonly record struct Scratch(RenderTexture2D Copy, RenderTexture2D A, RenderTexture2D B);
 }

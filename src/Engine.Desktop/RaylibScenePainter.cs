@@ -29,6 +29,8 @@ public sealed class RaylibScenePainter : IDisposable
     private SceneShaders? _shaders;
     private EngineTexture? _red;
     private Lighting _light;
+    // Programs that have this camera's matrices and light already (uniforms stay with a program).
+    private readonly HashSet<SceneProgram> _lit = new(ReferenceEqualityComparer.Instance);
 
     public RaylibScenePainter(GpuResourceCache gpu) => _gpu = gpu;
 
@@ -94,6 +96,7 @@ public sealed class RaylibScenePainter : IDisposable
         var projection = intoTexture ? view.Projection * Matrix4x4.CreateScale(1, -1, 1) : view.Projection;
         Matrix4x4.Invert(view.View, out var toWorld);
         _light = Lighting.Of(frame.Settings, view.View, view.View * projection, toWorld.Translation);
+        _lit.Clear();
         var list = view.DrawList;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -202,6 +205,7 @@ public sealed class RaylibScenePainter : IDisposable
 
     private void SetFrameUniforms(SceneProgram p)
     {
+        if (!_lit.Add(p)) return;
         Rlgl.SetUniformMatrix(p.View, _light.View);
         Rlgl.SetUniformMatrix(p.ViewProjection, _light.ViewProjection);
         SetVec3(p.LightDir, _light.Direction);

@@ -156,19 +156,22 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
 
     public static TheoryData<string, ShaderProgram, Action<Material>, Color, Color> Blends => new()
     {
-        // case, program over the red background, its material, the colour expected where it covers red
+        // case, program over the red background, its material colour and other properties, the colour
+        // expected where it covers red (lit programs in a white ambient show their colour as it is)
         { "transparent at half opacity", ShaderProgram.Transparent, m => m.SetFloat("_AlphaValue", 0.5f), Color.White, new(1, 0.5f, 0.5f) },
         { "transparent without an opacity", ShaderProgram.Transparent, m => { }, new(0, 0, 1), new(0, 0, 1) },
         { "additive particle", ShaderProgram.AdditiveParticle, m => m.SetColor("_TintColor", new Color(0, 0.25f, 0, 1)), Color.White, new(1, 0.5f, 0) },
         { "blended particle", ShaderProgram.BlendedParticle, m => m.SetColor("_TintColor", new Color(0, 0.5f, 0, 0.25f)), Color.White, new(0.5f, 0.5f, 0) },
         { "ghost", ShaderProgram.Ghost, m => m.Color = new Color(0, 0, 1, 0.25f), Color.White, new(0.75f, 0, 0.25f) },
         { "grey UI", ShaderProgram.GreyUi, m => m.Color = new Color(0, 1, 0, 1), Color.White, new(0.587f, 0.587f, 0.587f) },
+        { "lit cutout with a hit flash", ShaderProgram.LitCutout, m => { m.Color = new Color(0.2f, 0.2f, 0.2f); m.SetFloat("_AddValue", 0.5f); }, Color.White, new(0.7f, 0.7f, 0.7f) },
+        { "lit cutout below its cut", ShaderProgram.LitCutout, m => m.Color = new Color(0, 1, 0, 0.3f), Color.White, Color.Red },
         { "cutout below its cut", ShaderProgram.UnlitCutout, m => { m.Color = new Color(0, 1, 0, 0.4f); m.SetFloat("_Cutoff", 0.5f); }, Color.White, Color.Red },
     };
 
     [WindowTheory]
     [MemberData(nameof(Blends))]
-    public void Blended_programs_mix_with_what_is_behind_them(string name, ShaderProgram program, Action<Material> setUp, Color color, Color expected)
+    public void Programs_mix_with_what_is_behind_them_as_their_properties_say(string name, ShaderProgram program, Action<Material> setUp, Color color, Color expected)
     {
         Assert.True(window.Open, "the window did not open");
         using var kit = new SceneKit();
