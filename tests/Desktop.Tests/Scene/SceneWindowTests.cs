@@ -214,4 +214,35 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         var green = shot.Where(c => c.G > 200 && c.R < 60 && c.B < 60);
         Assert.InRange(green.Centre.X, w * 0.75f - 3, w * 0.75f + 3);
     }
+
+    [WindowFact]
+    public void An_effect_draws_its_particles_as_coloured_squares_facing_the_camera_added_over_the_scene()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        var camera = kit.Camera(new Vector3(0, 1, -8), Vector3.Zero, new Color(0.1f, 0.1f, 0.2f));
+        var o = new SceneObject("effect", kit.Host);
+        o.Transform.Position = new Vector3(0, 0, 0);
+        o.Transform.EulerAngles = new Vector3(-90, 0, 0);   // the cone opens upwards
+        var emitter = o.Add<ParticleEmitter>();
+        emitter.Seed = 7;
+        emitter.Rate = 60;
+        emitter.Lifetime = 1.5f;
+        emitter.Speed = 2;
+        emitter.Size = 0.3f;
+        emitter.StartColor = new Color(1f, 0.6f, 0.2f);
+        var renderer = o.Add<ParticleRenderer>();
+        var material = SceneKit.Material(ShaderProgram.AdditiveParticle, Color.White);
+        material.SetColor("_TintColor", Color.Grey);
+        renderer.SharedMaterial = material;
+
+        var shot = kit.Run(30, "scene-effect.png");
+
+        var glow = shot.Where(c => c.R > 150 && c.G > 80 && c.B < c.G);
+        var source = camera.WorldToScreenPoint(Vector3.Zero);
+        output.WriteLine($"{emitter.ParticleCount} particles; {glow.Count} glowing pixels around {glow.Centre}, the emitter at {source}");
+        Assert.True(emitter.ParticleCount > 20 && glow.Count > 200, "the particles are not drawn");
+        Assert.True(glow.Centre.Y > source.Y + 10, "the particles do not rise from the emitter");
+        Assert.InRange(glow.Centre.X, source.X - 30, source.X + 30);
+    }
 }
