@@ -37,10 +37,22 @@ public sealed class RaylibScenePainter : IDisposable
     /// <summary>The colour and opacity of planar shadows.</summary>
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.45f);
 
-    /// <summary>Draws <paramref name="view"/> as <paramref name="frame"/> lights it.</summary>
+    /// <summary>Why the programs could not be made, or nothing; then cameras only clear.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Draws <paramref name="view"/> as <paramref name="frame"/> lights it. When the programs do not
+    /// compile, the first call throws (the host logs it once) and cameras only clear from then on.</summary>
     public void Draw(CameraView view, FrameDescription frame)
     {
-        _shaders ??= new SceneShaders();
+        if (_shaders is null && Failure is null)
+        {
+            try { _shaders = new SceneShaders(); }
+            catch (InvalidOperationException e)
+            {
+                Failure = e.Message;
+                throw;
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         RenderTexture2D? target = view.TargetTexture is { IsDestroyed: false } t ? _gpu.Target(t) : null;
         int width, height;
@@ -56,11 +68,14 @@ public sealed class RaylibScenePainter : IDisposable
             int x0 = (int)MathF.Round(r.XMin * width), y0 = (int)MathF.Round(r.YMin * height);
             int x1 = (int)MathF.Round(r.XMax * width), y1 = (int)MathF.Round(r.YMax * height);
             if (x1 <= x0 || y1 <= y0) return;
+            // A render texture holds its picture from the top row (see above): its rows run the other way.
+            if (target is not null) (y0, y1) = (height - y1, height - y0);
             // The viewport and the scissor count from the bottom left, as the engine's screen does.
             Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
             Clear(view);
+            if (_shaders is null) return;
             DrawScene(view, frame, target is not null);
             Rlgl.DisableScissorTest();
             if (view.Bloom is { } bloom)

@@ -91,8 +91,10 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         Near(cyan, shot.At(new Vector2(20, WindowFixture.Height - 20)), 2, "the canvas patch");
     }
 
-    [WindowFact]
-    public void A_camera_with_a_target_texture_draws_into_it_and_a_material_shows_it_the_right_way_up()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_with_a_target_texture_draws_into_it_and_a_material_shows_it_the_right_way_up(bool topHalfOnly)
     {
         Assert.True(window.Open, "the window did not open");
         using var kit = new SceneKit();
@@ -104,13 +106,14 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         painter.TargetTexture = picture;
         painter.CullingMask = 1 << hidden;
         painter.Depth = -1;
+        if (topHalfOnly) painter.Rect = new Rect(0, 0.5f, 1, 0.5f);
         // What the painting camera sees: red in the middle, blue above it.
         kit.Cube("red", new Vector3(0, 100, 0), 1.5f, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Red)).SceneObject.Layer = hidden;
         kit.Cube("blue", new Vector3(0, 101.8f, 0), 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue)).SceneObject.Layer = hidden;
         kit.Quad("board", Vector3.Zero, 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.White, picture));
         kit.CanvasPicture(new Vector2(100, 100), picture);
 
-        var shot = kit.Run(3, "scene-render-texture.png");
+        var shot = kit.Run(3, topHalfOnly ? "scene-render-texture-top-half.png" : "scene-render-texture.png");
 
         // The board in the middle of the window; the canvas shows the same picture at the top left.
         bool OnBoard(Vector2 p) => p.X > 200 && p.Y < WindowFixture.Height - 110;
@@ -118,11 +121,16 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         var blue = shot.Where((c, p) => OnBoard(p) && c.B > 200 && c.R < 60 && c.G < 60);
         var green = shot.Where((c, p) => OnBoard(p) && c.G > 200 && c.R < 60 && c.B < 60);
         output.WriteLine($"red around {red.Centre} ({red.Count}), blue around {blue.Centre} ({blue.Count}), green {green.Count}");
-        Assert.True(red.Count > 200 && blue.Count > 50 && green.Count > 500, "the board does not show the painting camera's picture");
+        Assert.True(red.Count > 100 && blue.Count > 30 && green.Count > 200, "the board does not show the painting camera's picture");
         var centre = main.WorldToScreenPoint(Vector3.Zero);
+        float quarter = (main.WorldToScreenPoint(Vector3.UnitY).Y - centre.Y) / 2;
         Assert.InRange(red.Centre.X, centre.X - 4, centre.X + 4);
-        Assert.InRange(red.Centre.Y, centre.Y - 4, centre.Y + 4);
-        Assert.True(blue.Centre.Y > red.Centre.Y + 20, "the picture is upside down");
+        // Drawing only into the top half of its picture, the camera's centre is at the middle of that half;
+        // the rest of the picture stays clear and the cutout shows the window's black through it.
+        float redY = topHalfOnly ? centre.Y + quarter : centre.Y;
+        Assert.InRange(red.Centre.Y, redY - 4, redY + 4);
+        if (topHalfOnly) Near(Color.Black, shot.At(new Vector2(centre.X, centre.Y - quarter)), 2, "the bottom of the board");
+        Assert.True(blue.Centre.Y > red.Centre.Y + 8, "the picture is upside down");
         var onCanvasRed = shot.Where((c, p) => !OnBoard(p) && c.R > 200 && c.G < 60 && c.B < 60);
         var onCanvasBlue = shot.Where((c, p) => !OnBoard(p) && c.B > 200 && c.R < 60 && c.G < 60);
         Assert.True(onCanvasRed.Count > 50 && onCanvasBlue.Count > 20, "the canvas does not show the picture");
