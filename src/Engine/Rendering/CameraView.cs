@@ -19,7 +19,7 @@ public sealed class CameraView
 {
     private List<DrawItem> _drawList = new();
     private readonly List<CanvasLayer> _canvases = new();
-    private readonly List<ShadowItem> _shadows = new();
+    private List<ShadowItem> _shadows = new();
 
     /// <summary>The camera component this view comes from, or nothing for one made in code.</summary>
     public Component? Source { get; init; }
@@ -58,14 +58,19 @@ public sealed class CameraView
 
     /// <summary>Gives the view a kept list to fill while its own is still empty, so a new view each frame
     /// does not grow a new list each frame.</summary>
-    internal List<DrawItem> TakeDrawList(List<DrawItem> kept)
+    internal List<DrawItem> TakeDrawList(List<DrawItem> kept) => Take(ref _drawList, kept);
+
+    /// <summary>Gives the view a kept shadow list (emptied) while its own is still empty.</summary>
+    internal List<ShadowItem> TakeShadows(List<ShadowItem> kept) => Take(ref _shadows, kept);
+
+    private static List<T> Take<T>(ref List<T> own, List<T> kept)
     {
-        if (_drawList.Count == 0 && !ReferenceEquals(_drawList, kept))
+        if (own.Count == 0 && !ReferenceEquals(own, kept))
         {
             kept.Clear();
-            _drawList = kept;
+            own = kept;
         }
-        return _drawList;
+        return own;
     }
 
     internal void AddCanvas(CanvasLayer layer) => _canvases.Add(layer);

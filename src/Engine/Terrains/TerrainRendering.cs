@@ -19,6 +19,8 @@ public sealed class TerrainRendering : EngineSubsystem
     public const float ShadowLift = 0.02f;
 
     private readonly HashSet<Component> _casters = new(ReferenceEqualityComparer.Instance);
+    // Shadow lists kept by the camera's place in the frame, so each frame's new views reuse them.
+    private readonly List<List<ShadowItem>> _lists = new();
     private ShaderRegistry? _shaders;
 
     private TerrainRendering() { }
@@ -29,7 +31,9 @@ public sealed class TerrainRendering : EngineSubsystem
 
     protected internal override void Run(FramePhase phase)
     {
-        foreach (var view in Host.Frame.Cameras) view.Shadows.Clear();
+        var cameras = Host.Frame.Cameras;
+        while (_lists.Count < cameras.Count) _lists.Add(new List<ShadowItem>());
+        for (int i = 0; i < cameras.Count; i++) cameras[i].TakeShadows(_lists[i]).Clear();
         var terrain = Terrain.Active(Host);
         if (terrain is null) return;
         _shaders ??= ShaderRegistry.Of(Host);
