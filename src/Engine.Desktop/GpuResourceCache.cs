@@ -80,13 +80,41 @@ public sealed class GpuResourceCache : IDisposable
     public RenderTexture2D Target(RenderTexture texture)
     {
         if (_targets.TryGetValue(texture, out var known)) return known;
-        var target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        var target = LoadTarget(texture.Width, texture.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Raylib.EndTextureMode();
         _targets[texture] = target;
         return target;
+    }
+
+    /// <summary>A colour texture with depth and stencil (the window library's own targets have no stencil,
+    /// which shadows need to shade each pixel once); the window library's target if the driver refuses it.</summary>
+    private static unsafe RenderTexture2D LoadTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return Raylib.LoadRenderTexture(width, height);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        uint depth;
+        GlNative.GenRenderbuffers(1, &depth);
+        GlNative.BindRenderbuffer(GlNative.Renderbuffer, depth);
+        GlNative.RenderbufferStorage(GlNative.Renderbuffer, GlNative.Depth24Stencil8, width, height);
+        GlNative.BindRenderbuffer(GlNative.Renderbuffer, 0);
+        Rlgl.EnableFramebuffer(fbo);   // attaching the colour left no framebuffer bound
+        GlNative.FramebufferRenderbuffer(GlNative.Framebuffer, GlNative.DepthStencilAttachment, GlNative.Renderbuffer, depth);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Frees the copies of resources destroyed since the last call; run before a frame is drawn.</summary>

@@ -126,7 +126,7 @@ public sealed class RaylibScenePainter : IDisposable
             DrawShadows(view);
             for (; i < list.Count; i++)
             {
-                Rlgl.SetBlendMode(list[i].Program == ShaderProgram.AdditiveParticle ? BlendMode.Additive : BlendMode.Alpha);
+                Blend(additive: list[i].Program == ShaderProgram.AdditiveParticle);
                 DrawItem(list[i]);
             }
         }
@@ -146,7 +146,7 @@ public sealed class RaylibScenePainter : IDisposable
     {
         if (view.Shadows.Count == 0) return;
         var p = _shaders!.Shadow;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Blend(additive: false);
         Rlgl.EnableShader(p.Shader.Id);
         SetFrameUniforms(p);
         SetColor(p.Color, ShadowColor);
@@ -166,6 +166,16 @@ public sealed class RaylibScenePainter : IDisposable
             }
         }
         finally { GlNative.Disable(GlNative.StencilTest); }
+    }
+
+    /// <summary>Blends colour over what is there (or adds it) and keeps the coverage in alpha as "over" does,
+    /// so a render texture stays opaque where something opaque was drawn.</summary>
+    private static void Blend(bool additive)
+    {
+        const int zero = 0, one = 1, srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, add = 0x8006;
+        if (additive) Rlgl.SetBlendFactorsSeparate(srcAlpha, one, zero, one, add, add);
+        else Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     private void DrawItem(in DrawItem item)

@@ -73,12 +73,7 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         Near(Color.Lerp(FogColor, yellow, f), shot.At(farAt), 10, $"the far cube at depth {farAt.Z:0.0} (fog {1 - f:0.00})");
 
         // The shadow of the cube's top lies on the ground in front of it, translucent.
-        var light = kit.Settings.Sun!.Direction;
-        var topCentre = new Vector3(-2.5f, 2, 2);
-        var shadowPoint = topCentre - light * ((topCentre.Y - 0.02f) / light.Y);
-        var shade = shot.At(camera.WorldToScreenPoint(shadowPoint));
-        var open = shot.At(camera.WorldToScreenPoint(shadowPoint with { X = -9 }));
-        output.WriteLine($"ground in shadow {Show(shade)}, in the open {Show(open)}");
+        var (shade, open) = ShadowOfTop(kit, camera, shot, new Vector3(-2.5f, 2, 2));
         Assert.InRange(Luma(shade), Luma(open) * 0.35f, Luma(open) * 0.75f);
         // The open ground: the grass in the ambient and the sun, 50 degrees above the horizon.
         float sunOnGround = MathF.Sin(50 * MathF.PI / 180);
@@ -252,5 +247,46 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         Assert.True(emitter.ParticleCount > 20 && glow.Count > 200, "the particles are not drawn");
         Assert.True(glow.Centre.Y > source.Y + 10, "the particles do not rise from the emitter");
         Assert.InRange(glow.Centre.X, source.X - 30, source.X + 30);
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shadow_shades_the_ground_once_however_many_faces_of_its_caster_overlap(bool intoTexture)
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        var camera = kit.Camera(new Vector3(0, 5, -12), new Vector3(15, 0, 0), Sky);
+        if (intoTexture)
+        {
+            var picture = new RenderTexture(WindowFixture.Width, WindowFixture.Height, name: "scene picture");
+            camera.TargetTexture = picture;
+            kit.CanvasPicture(new Vector2(WindowFixture.Width, WindowFixture.Height), picture);
+        }
+        kit.Ground(new Vector3(-40, 0, -20), new Vector3(80, 2, 120), Grass);
+        kit.Sun(new Vector3(50, 210, 0), new Color(0.35f, 0.35f, 0.4f));
+        kit.Cube("caster", new Vector3(-2.5f, 1, 2), 2, SceneKit.Material(ShaderProgram.LitCutout, Color.White));
+
+        var shot = kit.Run(3, intoTexture ? "scene-shadow-in-texture.png" : null);
+
+        var (shade, open) = ShadowOfTop(kit, camera, shot, new Vector3(-2.5f, 2, 2));
+        // One layer of the shadow's 45 % opacity; two overlapping faces would leave 30 %.
+        Assert.InRange(Luma(shade), Luma(open) * 0.5f, Luma(open) * 0.6f);
+        // The shadow is hidden where the cube stands in front of it (the target keeps depth).
+        var faceLow = shot.At(camera.WorldToScreenPoint(new Vector3(-2.5f, 0.15f, 1)));
+        var faceMiddle = shot.At(camera.WorldToScreenPoint(new Vector3(-2.5f, 1, 1)));
+        Assert.True(Math.Abs(Luma(faceLow) - Luma(faceMiddle)) < 6, $"the cube's face is {Show(faceLow)} low down and {Show(faceMiddle)} in the middle");
+    }
+
+    /// <summary>The ground where the shadow of <paramref name="top"/> falls, and the open ground at x = -9 at the
+    /// same distance.</summary>
+    private (RlColor Shade, RlColor Open) ShadowOfTop(SceneKit kit, Camera camera, Picture shot, Vector3 top)
+    {
+        var light = kit.Settings.Sun!.Direction;
+        var shadowPoint = top - light * ((top.Y - TerrainRendering.ShadowLift) / light.Y);
+        var shade = shot.At(camera.WorldToScreenPoint(shadowPoint));
+        var open = shot.At(camera.WorldToScreenPoint(shadowPoint with { X = -9 }));
+        output.WriteLine($"ground in shadow {Show(shade)}, in the open {Show(open)}");
+        return (shade, open);
     }
 }
