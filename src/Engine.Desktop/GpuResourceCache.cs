@@ -91,7 +91,7 @@ public sealed class GpuResourceCache : IDisposable
 
     /// <summary>A colour texture with depth and stencil (the window library's own targets have no stencil,
     /// which shadows need to shade each pixel once); the window library's target if the driver refuses it.</summary>
-    private static unsafe RenderTexture2D LoadTarget(int width, int height)
+    internal static unsafe RenderTexture2D LoadTarget(int width, int height)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return Raylib.LoadRenderTexture(width, height);

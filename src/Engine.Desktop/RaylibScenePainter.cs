@@ -29,6 +29,8 @@ public sealed class RaylibScenePainter : IDisposable
     private SceneShaders? _shaders;
     private EngineTexture? _red;
     private Lighting _light;
+    private (int X, int Y, int W, int H) _area;
+    private (int W, int H) _full;
     // Programs that have this camera's matrices and light already (uniforms stay with a program).
     private readonly HashSet<SceneProgram> _lit = new(ReferenceEqualityComparer.Instance);
 
@@ -40,9 +42,11 @@ public sealed class RaylibScenePainter : IDisposable
     /// <summary>Why the programs could not be made, or nothing; then cameras only clear.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Draws <paramref name="view"/> as <paramref name="frame"/> lights it. When the programs do not
-    /// compile, the first call throws (the host logs it once) and cameras only clear from then on.</summary>
-    public void Draw(CameraView view, FrameDescription frame)
+    /// <summary>Draws <paramref name="view"/> as <paramref name="frame"/> lights it, with its canvases (painted by
+    /// <paramref name="canvases"/>) when it draws into the frame: the window, or <paramref name="frameTarget"/>
+    /// when the frame is drawn into a texture of its own, which is bound again afterwards. When the programs
+    /// do not compile, the first call throws (the host logs it once) and cameras only clear from then on.</summary>
+    public void Draw(CameraView view, FrameDescription frame, RenderTexture2D? frameTarget, RaylibCanvasPainter canvases)
     {
         if (_shaders is null && Failure is null)
         {
@@ -54,14 +58,10 @@ public sealed class RaylibScenePainter : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
-        RenderTexture2D? target = view.TargetTexture is { IsDestroyed: false } t ? _gpu.Target(t) : null;
-        int width, height;
-        if (target is { } rt)
-        {
-            Raylib.BeginTextureMode(rt);
-            (width, height) = (rt.Texture.Width, rt.Texture.Height);
-        }
-        else (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        RenderTexture2D? own = view.TargetTexture is { IsDestroyed: false } t ? _gpu.Target(t) : null;
+        var into = own ?? frameTarget;
+        if (own is { } rt) Raylib.BeginTextureMode(rt);
+        var (width, height) = into is { } d ? (d.Texture.Width, d.Texture.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         try
         {
             var r = view.Viewport.Intersect(new Rect(0, 0, 1, 1));
@@ -69,24 +69,52 @@ public sealed class RaylibScenePainter : IDisposable
             int x1 = (int)MathF.Round(r.XMax * width), y1 = (int)MathF.Round(r.YMax * height);
             if (x1 <= x0 || y1 <= y0) return;
             // A render texture holds its picture from the top row (see above): its rows run the other way.
-            if (target is not null) (y0, y1) = (height - y1, height - y0);
-            // The viewport and the scissor count from the bottom left, as the engine's screen does.
-            Rlgl.Viewport(x0, y0, x1 - x0, y1 - y0);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            if (own is not null) (y0, y1) = (height - y1, height - y0);
+            _area = (x0, y0, x1 - x0, y1 - y0);
+            _full = (width, height);
+            Enter();
             Clear(view);
             if (_shaders is null) return;
-            DrawScene(view, frame, target is not null);
-            Rlgl.DisableScissorTest();
+            DrawScene(view, frame, own is not null, own is null ? canvases : null);
+            Leave(width, height);
             if (view.Bloom is { } bloom)
-                _bloom.Apply(_shaders, target, x0, y0, x1 - x0, y1 - y0, width, height, bloom);
+                _bloom.Apply(_shaders, into, x0, y0, x1 - x0, y1 - y0, width, height, bloom);
         }
         finally
         {
-            Rlgl.DisableScissorTest();
-            Rlgl.Viewport(0, 0, width, height);
-            if (target is not null) Raylib.EndTextureMode();
+            Leave(width, height);
+            if (own is not null)
+            {
+                Raylib.EndTextureMode();
+                if (frameTarget is { } frameTexture) Raylib.BeginTextureMode(frameTexture);
+            }
         }
+    }
+
+    /// <summary>The camera's viewport and scissor (from the bottom left, as the engine's screen counts) and the
+    /// scene's depth state.</summary>
+    private void Enter()
+    {
+        var (x, y, w, h) = _area;
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();   // mirrored and two-sided models alike
+    }
+
+    /// <summary>Back to what the window library's 2D drawing expects.</summary>
+    private static void Leave(int width, int height)
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
     }
 
     private static void Clear(CameraView view)
@@ -106,39 +134,33 @@ public sealed class RaylibScenePainter : IDisposable
         }
     }
 
-    private void DrawScene(CameraView view, FrameDescription frame, bool intoTexture)
+    private void DrawScene(CameraView view, FrameDescription frame, bool intoTexture, RaylibCanvasPainter? canvases)
     {
         var projection = intoTexture ? view.Projection * Matrix4x4.CreateScale(1, -1, 1) : view.Projection;
         Matrix4x4.Invert(view.View, out var toWorld);
         _light = Lighting.Of(frame.Settings, view.View, view.View * projection, toWorld.Translation);
         _lit.Clear();
-        var list = view.DrawList;
-        Rlgl.EnableDepthTest();
+        var order = view.DrawOrder;
         Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();   // mirrored and two-sided models alike
         Rlgl.DisableColorBlend();
-        try
+        int i = 0;
+        for (; i < order.Count && order[i].Canvas is null && order[i].Item.Queue <= ShaderPrograms.LastOpaque; i++) DrawItem(order[i].Item);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        DrawShadows(view);
+        for (; i < order.Count; i++)
         {
-            int i = 0;
-            for (; i < list.Count && list[i].Queue <= ShaderPrograms.LastOpaque; i++) DrawItem(list[i]);
-            Rlgl.EnableColorBlend();
-            Rlgl.DisableDepthMask();
-            DrawShadows(view);
-            for (; i < list.Count; i++)
+            if (order[i].Canvas is { } layer)
             {
-                Blend(additive: list[i].Program == ShaderProgram.AdditiveParticle);
-                DrawItem(list[i]);
+                if (canvases is null) continue;
+                Leave(_full.W, _full.H);
+                canvases.Paint(layer.Commands, frame.ScreenHeight);
+                Enter();
+                Rlgl.DisableDepthMask();
+                continue;
             }
-        }
-        finally
-        {
-            Rlgl.DisableShader();
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableBackfaceCulling();
+            Blend(additive: order[i].Item.Program == ShaderProgram.AdditiveParticle);
+            DrawItem(order[i].Item);
         }
     }
 

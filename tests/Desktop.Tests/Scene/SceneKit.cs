@@ -121,6 +121,19 @@ internal sealed class SceneKit : IDisposable
     /// <summary>A plain coloured rectangle on an overlay canvas, <paramref name="size"/> pixels at the top left.</summary>
     public void CanvasPatch(Vector2 size, Color color) => CanvasCorner(size).SceneObject.Add<Image>().Color = color;
 
+    /// <summary>A plain coloured rectangle in the middle of a canvas that <paramref name="camera"/> shows at <paramref name="order"/>.</summary>
+    public void CameraCanvasPatch(Camera camera, int order, Vector2 size, Color color)
+    {
+        var root = RectTransform.Create("camera ui", null, Host);
+        var canvas = root.SceneObject.Add<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.SortingOrder = order;
+        var rt = RectTransform.Create("patch", root, Host);
+        rt.SizeDelta = size;
+        rt.SceneObject.Add<Image>().Color = color;
+    }
+
     /// <summary>A picture on an overlay canvas, <paramref name="size"/> pixels at the top left.</summary>
     public void CanvasPicture(Vector2 size, Texture texture) => CanvasCorner(size).SceneObject.Add<RawImage>().Texture = texture;
 

@@ -280,13 +280,57 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
 
     /// <summary>The ground where the shadow of <paramref name="top"/> falls, and the open ground at x = -9 at the
     /// same distance.</summary>
-    private (RlColor Shade, RlColor Open) ShadowOfTop(SceneKit kit, Camera camera, Picture shot, Vector3 top)
+    private (RlColor Shade, RlColor Open) ShadowOfTop(SceneKit kit, Camera camera, Picture shot, Vector3 top, float windowPixelsPerScreenPixel = 1)
     {
         var light = kit.Settings.Sun!.Direction;
         var shadowPoint = top - light * ((top.Y - TerrainRendering.ShadowLift) / light.Y);
-        var shade = shot.At(camera.WorldToScreenPoint(shadowPoint));
-        var open = shot.At(camera.WorldToScreenPoint(shadowPoint with { X = -9 }));
+        var shade = shot.At(camera.WorldToScreenPoint(shadowPoint) * windowPixelsPerScreenPixel);
+        var open = shot.At(camera.WorldToScreenPoint(shadowPoint with { X = -9 }) * windowPixelsPerScreenPixel);
         output.WriteLine($"ground in shadow {Show(shade)}, in the open {Show(open)}");
         return (shade, open);
+    }
+
+    [WindowFact]
+    public void A_camera_canvas_draws_among_the_blended_draws_by_sorting_order()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        var camera = kit.Camera(new Vector3(0, 0, -5), Vector3.Zero, Color.Black);
+        var red = SceneKit.Material(ShaderProgram.Transparent, Color.Red);
+        var blue = SceneKit.Material(ShaderProgram.Transparent, Color.Blue);
+        kit.Settings.AmbientLight = Color.White;
+        kit.Quad("under", new Vector3(0, 0, 1), 2, red).SortingOrder = 0;
+        kit.Quad("over", Vector3.Zero, 0.3f, blue).SortingOrder = 10;
+        kit.CameraCanvasPatch(camera, 5, new Vector2(200, 120), Color.Green);
+
+        var shot = kit.Run(2, "scene-camera-canvas-order.png");
+
+        var centre = new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f);
+        Near(Color.Blue, shot.At(centre), 2, "the draw of order 10 over the canvas of order 5");
+        Near(Color.Green, shot.At(centre + new Vector2(80, 0)), 2, "the canvas over the draw of order 0");
+        Near(Color.Red, shot.At(centre + new Vector2(0, 80)), 2, "the draw of order 0 above the canvas");
+    }
+
+    [WindowFact]
+    public void A_set_resolution_draws_the_scene_at_its_size_stretched_over_the_window()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        kit.Host.Screen.SetResolution(WindowFixture.Width / 2, WindowFixture.Height / 2, false);
+        var camera = kit.Camera(new Vector3(0, 5, -12), new Vector3(15, 0, 0), Sky);
+        kit.Ground(new Vector3(-40, 0, -20), new Vector3(80, 2, 120), Grass);
+        kit.Sun(new Vector3(50, 210, 0), new Color(0.35f, 0.35f, 0.4f));
+        kit.Cube("caster", new Vector3(-2.5f, 1, 2), 2, SceneKit.Material(ShaderProgram.LitCutout, Color.White));
+        kit.Cube("marker", new Vector3(4, 1, 2), 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue), ShadowCasting.Off);
+
+        var shot = kit.Run(3, "scene-set-resolution.png");
+
+        Assert.True(kit.Renderer.LastFrameScaled, "the frame was not drawn at its own size");
+        var marker = shot.Where(c => c.B > 200 && c.R < 40 && c.G < 40);
+        var expected = camera.WorldToScreenPoint(new Vector3(4, 1, 2)) * 2;
+        Assert.InRange(marker.Centre.X, expected.X - 4, expected.X + 4);
+        Assert.InRange(marker.Centre.Y, expected.Y - 4, expected.Y + 4);
+        var (shade, open) = ShadowOfTop(kit, camera, shot, new Vector3(-2.5f, 2, 2), windowPixelsPerScreenPixel: 2);
+        Assert.InRange(Luma(shade), Luma(open) * 0.5f, Luma(open) * 0.6f);
     }
 }
