@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmoranth.Engine;
 
 namespace Velmoranth.Platform.Tweening;
@@ -96,7 +95,13 @@ public sealed partial class Tween : Component
     /// <summary>One step of <paramref name="dt"/> scaled seconds (the tween system's walk).</summary>
     internal void Step(float dt)
     {
-        if (!_ready || _finished || Host.Time.FrameCount == _madeFrame) return;
+        if (!_ready)
+        {
+            // A copy made with its object (an instantiated tree) was never started: it has nothing to run.
+            Host.Destroy(this);
+            return;
+        }
+        if (_finished || Host.Time.FrameCount == _madeFrame) return;
         _elapsed += dt;
         if (!_begun)
         {

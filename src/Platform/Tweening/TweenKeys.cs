@@ -37,7 +37,7 @@ public static class TweenKeys
     /// <summary>Seconds of scaled time before the tween starts.</summary>
     public const string Delay = "delay";
 
-    /// <summary>Easing curve by name (<see cref="Easing.Names"/>; linear when absent or unknown).</summary>
+    /// <summary>Easing curve by name (<see cref="Easing.Names"/>; linear when absent or unknown) or an <see cref="Ease"/>.</summary>
     public const string EaseType = "easetype";
 
     /// <summary>"once" (default), "loop" or "backandforth".</summary>

@@ -84,6 +84,21 @@ public class TweenStopTests
         Assert.True(inactive.IsDestroyed);
     }
 
+    [Fact]
+    public void A_copy_of_an_object_in_mid_tween_drops_the_copied_tween_and_the_original_runs_on()
+    {
+        using var kit = new TweenKit();
+        var o = kit.Make();
+        Tweens.MoveTo(o, new TweenArgs { ["x"] = 4 });
+        kit.Run(0.25f);
+        var copy = o.Instantiate()!;
+        kit.Run(0.25f);
+        Assert.Empty(copy.GetAll<Tween>());
+        Assert.Equal(1, kit.Tweens);
+        Assert.Equal(1f, copy.Transform.Position.X, 4);
+        Assert.Equal(2f, o.Transform.Position.X, 4);
+    }
+
     private sealed class Owned : IDisposable
     {
         public bool Disposed;
