@@ -168,6 +168,8 @@ public sealed class SceneWindowTests(WindowFixture window, ITestOutputHelper out
         { "ghost", ShaderProgram.Ghost, m => m.Color = new Color(0, 0, 1, 0.25f), Color.White, new(0.75f, 0, 0.25f) },
         { "grey UI", ShaderProgram.GreyUi, m => m.Color = new Color(0, 1, 0, 1), Color.White, new(0.587f, 0.587f, 0.587f) },
         { "lit cutout with a hit flash", ShaderProgram.LitCutout, m => { m.Color = new Color(0.2f, 0.2f, 0.2f); m.SetFloat("_AddValue", 0.5f); }, Color.White, new(0.7f, 0.7f, 0.7f) },
+        // The quad has no normals, so it reads as facing up: seen edge-on from the level camera, all rim.
+        { "lit cutout rim on a face seen edge-on", ShaderProgram.LitCutout, m => { m.Color = Color.Black; m.SetColor("_RimColor", Color.Blue); m.SetFloat("_RimPower", 1); }, Color.White, Color.Blue },
         { "lit cutout below its cut", ShaderProgram.LitCutout, m => m.Color = new Color(0, 1, 0, 0.3f), Color.White, Color.Red },
         { "cutout below its cut", ShaderProgram.UnlitCutout, m => { m.Color = new Color(0, 1, 0, 0.4f); m.SetFloat("_Cutoff", 0.5f); }, Color.White, Color.Red },
     };
