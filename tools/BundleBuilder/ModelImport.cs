@@ -82,7 +82,8 @@ public static class ModelImport
                 {
                     var path = (dir.Length == 0 ? "" : dir + "/") + Uri.UnescapeDataString(uri);
                     var full = BundleNames.ResolveUnder(content, path);
-                    if (full is null || !File.Exists(full)) throw new BuildException($"{where}: the file \"{uri}\" it names is not beside it");
+                    if (full is null) throw new BuildException($"{where}: the file \"{uri}\" it names lies outside the content folder");
+                    if (!File.Exists(full)) throw new BuildException($"{where}: the file \"{uri}\" it names does not exist");
                     var b = File.ReadAllBytes(full);
                     extra.Add((path, b));
                     return b;
