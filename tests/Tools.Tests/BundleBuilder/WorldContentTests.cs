@@ -138,6 +138,32 @@ public class WorldContentTests
         Assert.Equal("bundle \"model/role/knight.ab\": \"model/role/knight/knight.gltf\": the file \"knight.bin\" it names does not exist", f.BuildError());
     }
 
+    [Fact]
+    public void Rotation_keys_on_opposite_sides_turn_the_short_way()
+    {
+        // q and -q are one rotation; the Idle clip's middle spine key written as -q must still give a bend, not a
+        // blend through nothing.
+        var glb = Edited((j, bin) =>
+        {
+            var idle = j["animations"]!.AsArray().First(a => (string?)a!["name"] == "Idle")!;
+            int spine = j["nodes"]!.AsArray().Select((n, i) => (n, i)).First(x => (string?)x.n!["name"] == "Spine").i;
+            var channel = idle["channels"]!.AsArray().First(c => (int)c!["target"]!["node"]! == spine && (string?)c["target"]!["path"] == "rotation")!;
+            int output = (int)idle["samplers"]![(int)channel["sampler"]!]!["output"]!;
+            int at = DataOf(j, output) + 16;
+            for (int k = 0; k < 4; k++)
+                BinaryPrimitives.WriteSingleLittleEndian(bin.AsSpan(at + 4 * k), -BinaryPrimitives.ReadSingleLittleEndian(bin.AsSpan(at + 4 * k)));
+        });
+        using var f = new ContentFolder();
+        f.Map("""{ "bundles": [ { "key": "k.ab", "assets": ["k/knight.glb"] } ] }""").File_("k/knight.glb", glb);
+        f.Build();
+        var idleClip = Bundle.FromFile(f.OutPath("k.ab"))!.Get<MotionClip>("Idle")!;
+        var q = new Quaternion(
+            idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationX)!.Evaluate(0.5f), idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationY)!.Evaluate(0.5f),
+            idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationZ)!.Evaluate(0.5f), idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationW)!.Evaluate(0.5f));
+        Assert.InRange(q.Length(), 0.99f, 1.01f);
+        Assert.InRange(MathEx.ToEuler(Quaternion.Normalize(q)).X, 1.5f, 2.5f);
+    }
+
     public static TheoryData<string, string, string> BadSceneSources => new()
     {
         { """{ "terrain": { "heightMap": "s/tiny.png" } }""", "s/a.scene", "the height map is 1x1; a terrain takes 2 to 4097 samples a side" },
