@@ -26,6 +26,8 @@ namespace FrameworkX;
     "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
     // the protocol recorder
     "AddTestProtocol", "AddSendProtocol",
+    // the walk grid
+    "InitAStart", "CheckWalkPoint", "GetWalkPointLUA",
 ])]
 public static partial class Util
 {

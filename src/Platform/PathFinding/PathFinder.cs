@@ -63,49 +63,51 @@ public sealed class PathFinder : Component
 
     // ---- the walk grid ----
 
-    /// <summary>Reads the walk-grid file at <paramref name="path"/>.</summary>
-    public void initMapdata(string path) => LoadByFile(path);
+    /// <summary>Reads the walk-grid file at <paramref name="path"/>; true when it was read.</summary>
+    public bool initMapdata(string path) => LoadByFile(path);
 
-    /// <summary>Reads the walk-grid file in <paramref name="bytes"/>.</summary>
-    public void initMapdata(ReadOnlyMemory<byte>? bytes) => LoadByBytes(bytes);
+    /// <summary>Reads the walk-grid file in <paramref name="bytes"/>; true when it was read.</summary>
+    public bool initMapdata(ReadOnlyMemory<byte>? bytes) => LoadByBytes(bytes);
 
     /// <summary>Reads a walk-grid file from disk. A missing file is logged and keeps the grid there was.</summary>
-    public void LoadByFile(string path)
+    public bool LoadByFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) { Host.Log.Error("map bytes no find : " + path); return; }
+            if (!File.Exists(path)) { Host.Log.Error("map bytes no find : " + path); return false; }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Host.Log.Error($"map bytes no find : {path} ({e.Message})");
-            return;
+            return false;
         }
-        Load(bytes);
+        return Load(bytes);
     }
 
     /// <summary>Reads a walk-grid file from bytes; none is logged and keeps the grid there was.</summary>
-    public void LoadByBytes(ReadOnlyMemory<byte>? bytes)
+    public bool LoadByBytes(ReadOnlyMemory<byte>? bytes)
     {
-        if (bytes is not { } data) { Host.Log.Error("LoadByBytes error, bytes is null "); return; }
-        Load(data.Span);
+        if (bytes is not { } data) { Host.Log.Error("LoadByBytes error, bytes is null "); return false; }
+        return Load(data.Span);
     }
 
     /// <summary>Replaces the grid with the one read. Queued searches finish on the old grid first (their
-    /// results come in the next tick); a damaged file leaves no grid.</summary>
-    private void Load(ReadOnlySpan<byte> data)
+    /// results come in the next tick); a damaged file leaves no grid. True when the file was read (a cell
+    /// size other than 1 reads, as an empty grid).</summary>
+    private bool Load(ReadOnlySpan<byte> data)
     {
         CompleteQueued();
         Graph = null;
         _search.Graph = null;
         var read = WalkGridFile.ReadData(data);
-        if (read.Error is { } error) { Host.Log.Error(error); return; }
+        if (read.Error is { } error) { Host.Log.Error(error); return false; }
         if (read.Warning is { } warning) Host.Log.Warning(warning);
         Graph = read.Graph;
         _search.Graph = Graph;
+        return true;
     }
 
     /// <summary>Searches everything queued to the end, without a budget.</summary>
