@@ -17,6 +17,7 @@ public sealed class PathFinder : Component
     private readonly Queue<GridPath> _queue = new();
     private readonly AStarSearch _search = new();
     private bool _retired;
+    private PlatformClock? _clock;
 
     /// <summary>The map loaded through the bundle road, "" otherwise.</summary>
     public string loadMapName = "";
@@ -121,7 +122,9 @@ public sealed class PathFinder : Component
     internal void Search()
     {
         long nodes = MaxNodesPerFrame ?? long.MaxValue;
-        var slice = PlatformServices.Of(Host).Clock.StartSlice(TimeBudget);
+        // Looked up once: finding the services allocates.
+        _clock ??= PlatformServices.Of(Host).Clock;
+        var slice = _clock.StartSlice(TimeBudget);
         while (Step(ref nodes, slice, true)) { }
     }
 
