@@ -72,6 +72,12 @@ public sealed class ClipSamplingBenchmark
 
     public void Cleanup() => _host.Dispose();
 
+    // What a benchmark built on this one reads: the host, the bones and the plain loop's poses.
+    internal EngineHost Host => _host;
+    internal Transform[] BoneTransforms => _bones;
+    internal Vector3[] PlainPositions => _positions;
+    internal Quaternion[] PlainRotations => _rotations;
+
     public void Engine() => _host.RunFrame(Dt);
 
     public void PlainLoop()

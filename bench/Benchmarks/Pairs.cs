@@ -59,6 +59,12 @@ public static class Pairs
         },
         new()
         {
+            Name = "skinned-characters", WorkLabel = "RunFrame, 500 skinned characters (20 bones, 1,000 vertices) with draw lists",
+            AnchorLabel = "System.Numerics loop sampling, posing and skinning the same", Goal = 2, Rounds = 12,
+            Setup = () => { var b = new SkinnedCharactersBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
+        },
+        new()
+        {
             Name = "path-search", WorkLabel = "path finder, corner to corner across 512 x 512 cells with detour walls, one frame",
             AnchorLabel = "textbook A* with a binary heap, same grid, costs and heuristic", Goal = 1.1, Rounds = 20,
             Setup = () =>

@@ -5,9 +5,10 @@ namespace Velmoranth.Engine.Desktop;
 /// <summary>
 /// Draws the host's frame description into the open window right after render extraction: per camera by
 /// depth, its clear, its draw list and its canvases; then the canvases over every camera. Without a
-/// camera the window is cleared to <see cref="ClearColor"/> first. A whole frame is one
-/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's
-/// events, so it runs even when drawing throws.
+/// camera, or when the first does not clear its colour, the window is cleared to <see cref="ClearColor"/>
+/// first. The frame's screen reads are filled from the drawn frame before it is shown. A whole frame is one
+/// BeginDrawing/EndDrawing pair: EndDrawing presents the frame and polls the window's events, so it runs
+/// even when drawing throws.
 /// </summary>
 public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -37,20 +38,35 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         try
         {
             _gpu.ReleaseDestroyed();
-            if (frame.Cameras.Count == 0) Raylib.ClearBackground(ToRaylib(ClearColor));
+            // The first camera may keep what is there (the UI camera clears depth only): start from the window colour.
+            if (frame.Cameras.Count == 0 || frame.Cameras[0].Clear != CameraClear.Colour) Raylib.ClearBackground(ToRaylib(ClearColor));
             foreach (var camera in frame.Cameras)
             {
                 // Depth only matters to a camera's own draw list, which clears it itself.
                 if (camera.Clear == CameraClear.Colour) Raylib.ClearBackground(ToRaylib(camera.ClearColor));
-                foreach (var layer in camera.Canvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
+                foreach (var step in camera.DrawOrder)
+                    if (step.Canvas is { } layer) _painter.Paint(layer.Commands, frame.ScreenHeight);
             }
             foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
+            if (frame.ScreenReads.Count > 0) ReadScreen(frame.ScreenReads);
         }
         finally
         {
             Raylib.EndDrawing();
             FramesDrawn++;
         }
+    }
+
+    // The frame just drawn, read before EndDrawing presents it: after the swap the back buffer is undefined.
+    private static unsafe void ReadScreen(IReadOnlyList<ScreenRead> reads)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            foreach (var read in reads) read.Fill(pixels, image.Width, image.Height);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Presents a cleared frame; the runner's fallback when the host's renderer drew nothing

@@ -104,6 +104,50 @@ public class TaskTests
 
     [Theory]
     [InlineData("destroy object")]
+    [InlineData("deactivate")]
+    [InlineData("stop")]
+    [InlineData("stops itself")]
+    [InlineData("inner fails")]
+    public void However_a_task_ends_its_routines_run_their_finally_blocks_once_innermost_first(string how)
+    {
+        using var t = new TestHost();
+        var o = t.Make("o");
+        var h = o.Add<Holder>();
+        if (how == "inner fails") t.ExpectError("resumable task on \"o\" (Holder) failed");
+        var released = new List<string>();
+        ResumableTask? task = null;
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                if (how == "stops itself") task!.Stop();
+                if (how == "inner fails") throw new InvalidOperationException("boom");
+                yield return null;
+                while (true) yield return null;
+            }
+            finally { released.Add("inner"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { released.Add("outer"); }
+        }
+        task = h.StartTask(Outer());
+        t.Frames(2);
+        switch (how)
+        {
+            case "destroy object": o.Destroy(); break;
+            case "deactivate": o.SetActive(false); break;
+            case "stop": task.Stop(); break;
+        }
+        t.Frames(2);
+        Assert.True(task.IsDone);
+        Assert.Equal(["inner", "outer"], released);
+    }
+
+    [Theory]
+    [InlineData("destroy object")]
     [InlineData("destroy component")]
     [InlineData("deactivate")]
     [InlineData("deactivate parent")]

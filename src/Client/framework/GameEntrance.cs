@@ -23,6 +23,7 @@ public class GameEntrance : Component
     public static void BuildFirstScene(EngineHost host)
     {
         ClientComponentTypes.Register(host);
+        ClientShaders.Register(host);
         // The UI event system comes before the managers, which find it when they start; it outlives scene loads.
         if (EventSystem.Of(host) is null)
         {

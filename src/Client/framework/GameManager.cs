@@ -207,20 +207,50 @@ public class GameManager : LuaBehaviour
     }
 
     /// <summary>
-    /// Screen capture into the render object's texture, then the Lua function. The engine cannot read the
-    /// screen back yet: after the end of the frame this logs that nothing was captured, leaves the render
-    /// object as it is and calls the function.
+    /// Screen capture into the render object's texture. After the end of the frame the two world corners
+    /// become screen points through the UI root canvas's camera; the rectangle from the bottom-left point to
+    /// the top-right one is read from the next drawn frame into a new opaque texture (blank headless). The first
+    /// active renderer in <paramref name="render"/> or below it, when it has a material, gets the texture as the
+    /// "_MainTex" of its shared material, whose old texture is destroyed; then <paramref name="func"/> is
+    /// called. Without a UI camera, or for a rectangle without pixels or wider or higher than
+    /// <see cref="RenderTexture.MaxSize"/>, nothing is read, an error is logged and the function is not called.
     /// </summary>
     public void CaptureByRect(Vector3 bottomLeft, Vector3 topRight, SceneObject? render, LuaFunction? func) =>
         StartTask(Capture(bottomLeft, topRight, render, func));
 
+    private const float PixelNoise = 1e-3f;
+
     private IEnumerator Capture(Vector3 bottomLeft, Vector3 topRight, SceneObject? render, LuaFunction? func)
     {
-        yield return Wait.EndOfFrame;
-        Host.Log.Warning($"CaptureByRect {bottomLeft} to {topRight}: screen capture is not available; \"{render?.Name}\" keeps its texture");
-        if (func is null) yield break;
-        try { func.Call(); }
-        finally { func.Dispose(); }
+        try
+        {
+            yield return Wait.EndOfFrame;
+            if (AssetManager?.mCanvas?.WorldCamera is not Camera { IsDestroyed: false } camera)
+            {
+                Host.Log.Error("CaptureByRect: there is no UI camera to place the rectangle with");
+                yield break;
+            }
+            var from = camera.WorldToScreenPoint(bottomLeft);
+            var to = camera.WorldToScreenPoint(topRight);
+            // Whole pixels; corners that went through the camera and back are a hair off, which is not cut away.
+            float width = MathF.Floor(to.X - from.X + PixelNoise), height = MathF.Floor(to.Y - from.Y + PixelNoise);
+            if (!(width >= 1 && height >= 1 && width <= RenderTexture.MaxSize && height <= RenderTexture.MaxSize))
+            {
+                Host.Log.Error($"CaptureByRect: the screen rectangle from {from} to {to} is not 1 to {RenderTexture.MaxSize} pixels wide and high");
+                yield break;
+            }
+            var read = ScreenCapture.Of(Host).Read((int)MathF.Floor(from.X + PixelNoise), (int)MathF.Floor(from.Y + PixelNoise),
+                (int)width, (int)height, "CaptureByRect");
+            while (!read.IsDone) yield return Wait.EndOfFrame;
+            var renderer = render is { IsDestroyed: false } ? render.FindInChildren<Renderer>() : null;
+            if (renderer is { MaterialCount: > 0, SharedMaterial: { } material })
+            {
+                Host.Destroy(material.Texture);
+                material.Texture = read.Texture;
+            }
+            func?.Call();
+        }
+        finally { func?.Dispose(); }
     }
 
     // ---- the loop ----

@@ -47,16 +47,29 @@ public partial class AssetManager
         var root = RectTransform.Create(UIRootName, null, Host);
         var rootObj = root.SceneObject;
 
-        // No camera component exists yet: the UI camera is an object that carries the camera's place.
+        // Under its own canvas at local z -500, with planes at -10 and 25 and a plane distance of 100, the camera
+        // and the canvas agree on no place; the canvas is put in the camera's view by scale alone and drawn
+        // whatever the planes say (see CanvasSystem).
         var cameraObj = new SceneObject(UICameraName, root) { Layer = Layers.UI };
         cameraObj.Transform.LocalScale = Vector3.One;
-        UIManager.uiCamera = cameraObj;
+        var camera = cameraObj.Add<Camera>(c =>
+        {
+            c.ClearFlags = CameraClear.DepthOnly;
+            c.CullingMask = 1 << Layers.UI;
+            c.Orthographic = true;
+            c.OrthographicSize = 5;
+            c.NearClipPlane = -10;
+            c.FarClipPlane = 25;
+            c.Depth = 1;
+        });
+        UIManager.uiCamera = camera;
         cameraObj.Transform.LocalPosition = new Vector3(0, 0, -500);
 
         var canvas = rootObj.Add<Canvas>(c =>
         {
             c.SortingOrder = 0;
             c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+            c.WorldCamera = camera;
             c.PixelPerfect = false;
             c.PlaneDistance = 100;
         });

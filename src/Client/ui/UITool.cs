@@ -1,11 +1,13 @@
 using FrameworkX.Manager;
 using FrameworkX.UI;
+using Velmoranth.Client;
+using Velmoranth.Engine;
 using Velmoranth.Lua;
 
 namespace FrameworkX.Tool;
 
 /// <summary>UI functions for the Lua screens.</summary>
-[LuaType(Members = ["CloseUpdatingUI"])]
+[LuaType(Members = ["CloseUpdatingUI", "MatRenderTexture"])]
 public static class UITool
 {
     /// <summary>Ends start-up on the UI side, once Lua's first screen is ready: the update panel closes,
@@ -16,4 +18,12 @@ public static class UITool
         AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.CleanTmpCacheData();
         GameManager.LuaInitOver = true;
     }
+
+    /// <summary>The built-in material "UIModelTexture" of the running host (nothing before the boot put the
+    /// built-in materials into its shader registry).</summary>
+    public static Material? MatRenderTexture => RenderTextureMaterial(ClientHost.Current);
+
+    /// <inheritdoc cref="MatRenderTexture"/>
+    internal static Material? RenderTextureMaterial(EngineHost host) =>
+        ShaderRegistry.Of(host).BuiltinMaterial(ClientShaders.UIModelTextureMaterial);
 }

@@ -38,6 +38,18 @@ public sealed class Sprite : EngineObject
     public SpriteBorder Border { get; }
     public float PixelsPerUnit { get; }
 
+    /// <summary>Its box in world units of a renderer's object (<see cref="Rect"/> over <see cref="PixelsPerUnit"/>,
+    /// the pivot at the origin), flat in z.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var size = new Vector2(Rect.Width, Rect.Height) / PixelsPerUnit;
+            var min = -Pivot * size;
+            return new Bounds(new Vector3(min, 0), new Vector3(min + size, 0));
+        }
+    }
+
     /// <summary>The rect in texture coordinates (0..1, v up from the bottom).</summary>
     public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 }

@@ -13,6 +13,8 @@ public static class AssetCodecs
     public static AssetCodec<AtlasData> Atlas { get; } = new AtlasCodec();
     public static AssetCodec<ReadOnlyMemory<byte>> Font { get; } = new FontCodec();
     public static AssetCodec<IReadOnlyList<(string Key, IReadOnlyList<string> Dependencies)>> Manifest { get; } = new ManifestCodec();
+    public static AssetCodec<MeshData> Mesh { get; } = new MeshCodec();
+    public static AssetCodec<MaterialData> Material { get; } = new MaterialCodec();
 
     private static void CheckPng(ReadOnlySpan<byte> png, string listedName)
     {

@@ -16,7 +16,7 @@ public sealed class AssetKinds
     /// <summary>Every kind this engine reads and writes. A new kind is added here.</summary>
     public static AssetKinds Default { get; } = new([
         AssetCodecs.Text, AssetCodecs.Template, AssetCodecs.Texture, AssetCodecs.Sprite,
-        AssetCodecs.Atlas, AssetCodecs.Font, AssetCodecs.Manifest,
+        AssetCodecs.Atlas, AssetCodecs.Font, AssetCodecs.Manifest, AssetCodecs.Mesh, AssetCodecs.Material,
     ]);
 
     public AssetKinds(IEnumerable<AssetCodec> codecs)

@@ -21,7 +21,14 @@ public abstract class BundleAsset : EngineObject
 
     public abstract BundleEntryKind Kind { get; }
 
-    internal void MarkUnloaded() => IsDestroyed = true;
+    internal void MarkUnloaded()
+    {
+        IsDestroyed = true;
+        OnUnloaded();
+    }
+
+    /// <summary>The asset was destroyed with its bundle: what it made of itself for others goes too.</summary>
+    private protected virtual void OnUnloaded() { }
 
     /// <summary>Called once the bundle keeps this object, before anyone else sees it.</summary>
     internal virtual void OnCached() { }

@@ -25,6 +25,12 @@ public enum BundleEntryKind : ushort
     /// <summary>Every bundle key with its dependency closure (<see cref="BundleManifest"/>).</summary>
     Manifest = 7,
 
+    /// <summary>Vertices, triangles and skinning data (<see cref="Engine.Mesh"/>).</summary>
+    Mesh = 8,
+
+    /// <summary>A shader name with named colours, floats and textures of the same bundle (<see cref="Engine.Material"/>).</summary>
+    Material = 9,
+
     /// <summary>A scene: its root templates and its settings (<see cref="SceneAsset"/>).</summary>
     Scene = 12,
 }

@@ -38,6 +38,11 @@ public sealed class SpriteAsset : BundleAsset
     public Sprite AsSprite() => _sprite ??= new Sprite(Name, Texture.AsTexture(), new Rect(Rect.X, Rect.Y, Rect.Width, Rect.Height), Pivot,
         new SpriteBorder(Border.X, Border.Y, Border.Z, Border.W));
 
+    private protected override void OnUnloaded()
+    {
+        if (_sprite is not null) _sprite.IsDestroyed = true;
+    }
+
     protected internal override object? ConvertTo(Type target) =>
         target == typeof(Sprite) ? AsSprite() : target == typeof(Texture) ? Texture.AsTexture() : null;
 }

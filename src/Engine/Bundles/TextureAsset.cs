@@ -26,5 +26,10 @@ public sealed class TextureAsset : BundleAsset
     /// <summary>The engine texture of this picture, made once, so a picture many images show is uploaded once.</summary>
     public Texture AsTexture() => _texture ??= new Texture(Name, Png.ToArray());
 
+    private protected override void OnUnloaded()
+    {
+        if (_texture is not null) _texture.IsDestroyed = true;
+    }
+
     protected internal override object? ConvertTo(Type target) => target == typeof(Texture) ? AsTexture() : null;
 }

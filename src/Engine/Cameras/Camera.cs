@@ -41,6 +41,9 @@ public sealed class Camera : Component
     /// <summary>The texture it draws into instead of the screen, or nothing.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>Whether it may draw with multi-sample anti-aliasing (kept for the renderer).</summary>
+    public bool AllowMsaa { get; set; } = true;
+
     /// <summary>The part of its target it draws to, 0..1 from the bottom left.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
@@ -101,6 +104,15 @@ public sealed class Camera : Component
                 0, 0, (f + n) / (f - n), 1,
                 0, 0, -2f * f * n / (f - n), 0);
         }
+    }
+
+    /// <summary>The world size of one pixel of <see cref="PixelRect"/> at a depth in front of the camera (any
+    /// depth for an orthographic camera); 0 for an empty rect.</summary>
+    public float WorldUnitsPerPixel(float depth)
+    {
+        var p = PixelRect;
+        if (!(p.Height > 0)) return 0;
+        return 2 * HalfHeight * (Orthographic ? 1 : depth) / p.Height;
     }
 
     /// <summary>A world point as a viewport point (x, y in 0..1 across <see cref="Rect"/>, z its depth).

@@ -67,6 +67,9 @@ public static class PhasePriority
     /// anything that fills their draw lists.</summary>
     public const int CameraViews = -100;
 
+    /// <summary>Renderers fill the cameras' draw lists in <see cref="FramePhase.RenderExtraction"/>, after the views are in.</summary>
+    public const int DrawLists = -50;
+
     /// <summary>The physics step in <see cref="FramePhase.FixedStep"/> (trigger contacts), after the fixed-step hooks.</summary>
     public const int Physics = 100;
 }

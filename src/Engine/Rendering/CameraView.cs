@@ -13,12 +13,13 @@ public enum CameraClear
     Nothing,
 }
 
-/// <summary>One camera's part of a frame: how it clears, where it looks, what it draws (its draw list) and the
-/// camera-mode canvases it shows after that.</summary>
+/// <summary>One camera's part of a frame: how it clears, where it looks, what it draws (its draw list), the
+/// camera-mode canvases it shows, and both in the one order they are drawn in.</summary>
 public sealed class CameraView
 {
-    private readonly List<DrawItem> _drawList = new();
+    private List<DrawItem> _drawList = new();
     private readonly List<CanvasLayer> _canvases = new();
+    private List<CameraDraw> _order = new();
 
     /// <summary>The camera component this view comes from, or nothing for one made in code.</summary>
     public Component? Source { get; init; }
@@ -49,11 +50,69 @@ public sealed class CameraView
     /// <summary>The camera-mode canvases it shows, in drawing order; set when the frame is complete.</summary>
     public IReadOnlyList<CanvasLayer> Canvases => _canvases;
 
+    /// <summary>
+    /// Everything it draws in drawing order, set when the frame is complete: the opaque and alpha-cut draws of
+    /// its draw list, then its blended draws with its canvases by sorting order. The draw list keeps its own
+    /// order; each canvas goes before the first blended draw of its order or a higher one (after the last
+    /// otherwise). So a renderer inside a canvas of order 300 that takes order 301 draws over that canvas
+    /// and under one of order 400.
+    /// </summary>
+    public IReadOnlyList<CameraDraw> DrawOrder => _order;
+
+    /// <summary>Gives the view a kept list to fill while its own is still empty, so a new view each frame
+    /// does not grow a new list each frame.</summary>
+    internal List<DrawItem> TakeDrawList(List<DrawItem> kept)
+    {
+        if (_drawList.Count == 0 && !ReferenceEquals(_drawList, kept))
+        {
+            kept.Clear();
+            _drawList = kept;
+        }
+        return _drawList;
+    }
+
     internal void AddCanvas(CanvasLayer layer) => _canvases.Add(layer);
 
-    internal void ClearCanvases() => _canvases.Clear();
+    internal void Reset()
+    {
+        _canvases.Clear();
+        _order = [];
+    }
+
+    /// <summary>Fills <see cref="DrawOrder"/> into <paramref name="kept"/>, a list the frame keeps for this camera's
+    /// place, so a new view each frame does not grow a new list each frame.</summary>
+    internal void BuildDrawOrder(List<CameraDraw> kept)
+    {
+        _order = kept;
+        _order.Clear();
+        foreach (var item in _drawList)
+            if (item.Queue <= ShaderPrograms.LastOpaque) _order.Add(new CameraDraw(item));
+        int next = 0;
+        foreach (var item in _drawList)
+        {
+            if (item.Queue <= ShaderPrograms.LastOpaque) continue;
+            while (next < _canvases.Count && _canvases[next].SortingOrder <= item.Order) _order.Add(new CameraDraw(_canvases[next++]));
+            _order.Add(new CameraDraw(item));
+        }
+        while (next < _canvases.Count) _order.Add(new CameraDraw(_canvases[next++]));
+    }
 }
 
-/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is, its
-/// queue and order.</summary>
-public readonly record struct DrawItem(Component Renderer, EngineObject? Mesh, Material? Material, Matrix4x4 World, int Queue, int Order);
+/// <summary>One step of a camera's drawing: a draw of its draw list, or one of its canvases.</summary>
+public readonly struct CameraDraw
+{
+    internal CameraDraw(DrawItem item) => Item = item;
+
+    internal CameraDraw(CanvasLayer canvas) => Canvas = canvas;
+
+    /// <summary>The draw, when this is not a canvas.</summary>
+    public DrawItem Item { get; }
+
+    /// <summary>The canvas, or nothing for a draw.</summary>
+    public CanvasLayer? Canvas { get; }
+}
+
+/// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is (mesh
+/// space to world, row vectors), its queue, its sorting order and the program that draws it
+/// (<see cref="ShaderProgram.Error"/> for a material without a shader).</summary>
+public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program);

@@ -11,6 +11,9 @@ public sealed class CanvasLayer(Canvas sortingCanvas, IReadOnlyList<CanvasDrawCo
 
     public Canvas RootCanvas => SortingCanvas.RootCanvas;
 
+    /// <summary>The order it draws at, among canvases and the blended draws of its camera.</summary>
+    public int SortingOrder => SortingCanvas.SortingOrder;
+
     public IReadOnlyList<CanvasDrawCommand> Commands { get; } = commands;
 
     /// <summary>The camera that shows it, or nothing when it is drawn over every camera; set when the

@@ -6,13 +6,16 @@ namespace Velmoranth.Engine;
 /// What one frame draws, built headless in <see cref="FramePhase.RenderExtraction"/>: the cameras by depth,
 /// each with its draw list and the camera-mode canvases it shows, then the canvases drawn over everything.
 /// Subsystems add to it during the slot; when the slot ends the host completes it (cameras sorted, canvases
-/// put with their cameras) and hands it to the renderer. The host keeps one and refills it every frame.
+/// put with their cameras, each camera's draws and canvases in one drawing order) and hands it to the
+/// renderer. The host keeps one and refills it every frame.
 /// </summary>
 public sealed class FrameDescription
 {
     private readonly List<CameraView> _cameras = new();
     private readonly List<CanvasLayer> _canvases = new();
     private readonly List<CanvasLayer> _overlays = new();
+    private readonly List<ScreenRead> _screenReads = new();
+    private readonly List<List<CameraDraw>> _drawOrders = new();
 
     /// <summary>The frame this describes (<see cref="FrameTime.FrameCount"/>).</summary>
     public int Frame { get; private set; }
@@ -31,6 +34,10 @@ public sealed class FrameDescription
     /// camera is not in this frame. Valid once the frame is complete.</summary>
     public IReadOnlyList<CanvasLayer> OverlayCanvases => _overlays;
 
+    /// <summary>The screen reads the renderer fills once it has drawn the frame, before showing it
+    /// (<see cref="ScreenRead.Fill"/>); a renderer that cannot leaves them.</summary>
+    public IReadOnlyList<ScreenRead> ScreenReads => _screenReads;
+
     /// <summary>Adds a camera for this frame (render extraction only).</summary>
     public void AddCamera(CameraView camera)
     {
@@ -47,15 +54,18 @@ public sealed class FrameDescription
         _canvases.Add(layer);
     }
 
+    internal void AddScreenRead(ScreenRead read) => _screenReads.Add(read);
+
     internal void Begin(int frame, int screenWidth, int screenHeight)
     {
         Frame = frame;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
-        foreach (var c in _cameras) c.ClearCanvases();
+        foreach (var c in _cameras) c.Reset();
         _cameras.Clear();
         _canvases.Clear();
         _overlays.Clear();
+        _screenReads.Clear();
     }
 
     internal void Complete()
@@ -65,6 +75,11 @@ public sealed class FrameDescription
             layer.Camera = CameraOf(layer.RootCanvas);
             if (layer.Camera is null) _overlays.Add(layer);
             else layer.Camera.AddCanvas(layer);
+        }
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            if (i == _drawOrders.Count) _drawOrders.Add(new List<CameraDraw>());
+            _cameras[i].BuildDrawOrder(_drawOrders[i]);
         }
     }
 

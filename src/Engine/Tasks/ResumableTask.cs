@@ -17,6 +17,8 @@ public sealed class ResumableTask : IWaitable
     private IWaitable? _waiting;      // null: the next frame
     private bool _atEndOfFrame;
     private int _yieldFrame;
+    private bool _stepping;
+    private IEnumerator? _stoppedTop;
 
     internal ResumableTask(Component owner, IEnumerator routine)
     {
@@ -44,14 +46,39 @@ public sealed class ResumableTask : IWaitable
     {
         if (IsDone) return;
         WasStopped = true;
+        var top = _top;
         End();
+        // A stopped routine is disposed, innermost first, so its finally blocks release what it holds;
+        // one that stops its own task is disposed once its step has returned.
+        if (_stepping) _stoppedTop = top;
+        else DisposeRoutines(top);
+    }
+
+    private void DisposeRoutines(IEnumerator? top)
+    {
+        var outer = _outer;
+        if (top is null && outer is { Count: > 0 }) top = outer.Pop();
+        while (top is not null)
+        {
+            if (top is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { LogDisposeError(e); }
+            }
+            top = outer is { Count: > 0 } ? outer.Pop() : null;
+        }
+    }
+
+    private void LogDisposeError(Exception e)
+    {
+        var obj = Owner.SceneObject;
+        if (obj is not null) obj.Host.Log.Error($"resumable task on \"{Owner.Name}\" failed while stopping: {e}");
     }
 
     private void End()
     {
         IsDone = true;
         _top = null;
-        _outer?.Clear();
         _waiting = null;
         _atEndOfFrame = false;
     }
@@ -79,13 +106,22 @@ public sealed class ResumableTask : IWaitable
         {
             if (_top is not { } top) { End(); return; }
             bool moved;
+            _stepping = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                _stepping = false;
                 Fail(host, e);
                 return;
             }
-            if (IsDone) return;   // the routine stopped its own task
+            finally { _stepping = false; }
+            if (IsDone)
+            {
+                // the routine stopped its own task
+                DisposeRoutines(_stoppedTop);
+                _stoppedTop = null;
+                return;
+            }
             if (!moved)
             {
                 _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
@@ -117,6 +153,8 @@ public sealed class ResumableTask : IWaitable
     {
         Error = e;
         End();
+        // the failed routine has ended; the ones it was nested in still hold their finally blocks
+        DisposeRoutines(null);
         host.Log.Error($"resumable task on \"{Owner.Name}\" ({Owner.GetType().Name}) failed: {e}");
     }
 }

@@ -22,10 +22,12 @@ public sealed class Canvas : Component
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera that shows a camera-mode canvas. Drawing and hit tests map a root canvas to the
-    /// screen the same way in both modes, so nothing here needs the camera's projection.</summary>
+    /// screen the same way in both modes; a <see cref="Camera"/> here also places the root canvas in its view
+    /// each layout, so the camera's world points of the screen lie on the canvas.</summary>
     public Component? WorldCamera { get; set; }
 
-    /// <summary>Distance of a camera-mode canvas in front of its camera.</summary>
+    /// <summary>Distance of a camera-mode canvas in front of its camera. It sets the canvas's world scale under
+    /// a perspective camera; the canvas is drawn whether or not it lies between the camera's clip planes.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
     /// <summary>Order among canvases: higher draws later (on top). Used by root canvases and by nested

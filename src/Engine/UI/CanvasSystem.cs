@@ -110,12 +110,39 @@ public sealed class CanvasSystem : EngineSubsystem
         if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
         var size = screen / s;
         if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera && canvas.WorldCamera is Camera { IsActiveAndEnabled: true } camera)
+        {
+            PlaceInView(rt, camera, canvas.PlaneDistance, s, screen);
+            return;
+        }
         var scale = new Vector3(s, s, s);
         if (rt.LocalScale != scale) rt.LocalScale = scale;
         if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
         var pos = new Vector3(screen / 2, 0);
         if (rt.Parent is null) { if (rt.LocalPosition != pos) rt.LocalPosition = pos; }
         else if (rt.Position != pos) rt.Position = pos;
+    }
+
+    /// <summary>
+    /// Puts a camera-mode root canvas into its camera's view, sized so that one screen pixel of the canvas is
+    /// one pixel of the camera at <paramref name="planeDistance"/>: a screen point the camera turns into a
+    /// world point then lies on the canvas where that point is drawn. Drawing and hit tests map the canvas
+    /// to the screen from its own space, so the plane distance and the camera's clip planes only decide the
+    /// world scale; a canvas outside the planes is drawn all the same. A camera under its own canvas (the UI
+    /// root's, straight behind it) moves with it: such a canvas keeps its place and turn and takes only the
+    /// scale, which for an orthographic camera does not depend on the distance at all.
+    /// </summary>
+    private static void PlaceInView(RectTransform rt, Camera camera, float planeDistance, float scaleFactor, Vector2 screen)
+    {
+        float depth = MathF.Max(planeDistance, 1e-3f);
+        var at = camera.ScreenToWorldPoint(new Vector3(screen / 2, depth));
+        float k = camera.WorldUnitsPerPixel(depth) * scaleFactor;
+        var scale = k > 0 && float.IsFinite(k) ? new Vector3(k) : Vector3.One;
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        if (camera.Transform.IsChildOf(rt)) return;
+        var turn = camera.Transform.Rotation;
+        if (rt.Rotation != turn) rt.Rotation = turn;
+        if (rt.Position != at) rt.Position = at;
     }
 
     /// <summary>Every graphic of the active canvases in drawing order (bottom first), as things stand now.</summary>

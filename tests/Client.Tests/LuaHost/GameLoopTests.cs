@@ -164,21 +164,6 @@ public sealed class GameLoopTests : IDisposable
     }
 
     [Fact]
-    public void A_screen_capture_calls_its_Lua_function_after_the_frame_and_leaves_the_render_object()
-    {
-        var render = new SceneObject("photo", _kit.Host);
-        _kit.State.SetGlobal("Photo", render);
-        using var done = _kit.State.DoString("return function() note('captured') end", "f")[0] as Velmoranth.Lua.LuaFunction;
-        _kit.Game.CaptureByRect(Vector3.Zero, new Vector3(10, 10, 0), render, done);
-        Assert.DoesNotContain("captured", _kit.Trace()!);
-
-        _kit.Host.RunFrame(1f / 30f);
-
-        Assert.Equal("captured", _kit.Trace()![^1]);
-        Assert.Contains(_kit.Log.Lines(LogLevel.Warning), l => l.StartsWith("CaptureByRect", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void SetUITouch_switches_the_event_system_object()
     {
         var game = _kit.Game;

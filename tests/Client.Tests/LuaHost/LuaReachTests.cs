@@ -82,7 +82,7 @@ public sealed class LuaReachTests : IDisposable
             + "CloseCurConnect,SendMessage,CallMethod,UpdateEvent,OnInit,Unload" },
         { "Protocal", "Connect,Exception,Disconnect,ConnectPlayerServer" },
         { "LuaHelper.GetHttpManager()", "HttpStart,HttpStartForLua,HttpPost,dicHttpRequestResult,dicHttpRequestLua" },
-        { "UITool", "CloseUpdatingUI" },
+        { "UITool", "CloseUpdatingUI,MatRenderTexture" },
     };
 
     private readonly LuaHostKit _kit = new LuaHostKit().StartLua();

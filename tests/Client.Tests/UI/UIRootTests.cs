@@ -27,9 +27,13 @@ public sealed class UIRootTests
         Assert.NotNull(root.SceneObject.Get<GraphicRaycaster>());
 
         var camera = root.Find("UICamera")!.SceneObject;
-        Assert.Same(camera, UIManager.uiCamera);
+        var eye = camera.Get<Camera>()!;
+        Assert.Same(eye, UIManager.uiCamera);
+        Assert.Same(eye, canvas.WorldCamera);
         Assert.Equal(new Vector3(0, 0, -500), camera.Transform.LocalPosition);
         Assert.Equal(Layers.UI, camera.Layer);
+        Assert.Equal((CameraClear.DepthOnly, 1 << Layers.UI, true, 5f, -10f, 25f, 1f),
+            (eye.ClearFlags, eye.CullingMask, eye.Orthographic, eye.OrthographicSize, eye.NearClipPlane, eye.FarClipPlane, eye.Depth));
 
         var layers = root.Children.Where(c => c.SceneObject.Get<Canvas>() is not null).ToList();
         Assert.Equal(["SceneRoot", "LowRoot", "NormalRoot", "PopupRoot", "MediumRoot", "TopRoot"], layers.Select(l => l.SceneObject.Name));
@@ -138,6 +142,50 @@ public sealed class UIRootTests
 
         var order = ui.Canvases.DrawList.Commands.Select(c => c.Graphic).ToList();
         Assert.True(order.IndexOf(top.Image) > order.IndexOf(below.Image));
+    }
+
+    [Theory]
+    [InlineData(1136, 640, 568, 320)]
+    [InlineData(1136, 640, 100, 600)]
+    [InlineData(2340, 1080, 2000, 90)]
+    public void A_plate_put_at_the_UI_cameras_world_point_of_a_screen_point_is_drawn_there(int width, int height, float x, float y)
+    {
+        using var ui = new PanelHost(width, height, bundles: false);
+        var plate = ButtonUnder(ui.Assets.GetHudParent()!, "plate").Image;
+        ((RectTransform)plate.Transform).SizeDelta = new Vector2(2, 2);
+        var camera = UIManager.uiCamera!;
+        var world = camera.ScreenToWorldPoint(new Vector3(x, y, 0));
+        plate.Transform.Position = new Vector3(world.X, world.Y, 0);
+        ui.Host.RunFrame(1f / 30f);
+
+        var view = ui.Host.Frame.Cameras.Single(v => v.Source == camera);
+        var drawn = view.Canvases.SelectMany(l => l.Commands).OfType<QuadDrawCommand>().Single(c => c.Graphic == plate);
+        var centre = drawn.Quads[0].Bounds.Center;
+        Assert.True(Vector2.Distance(new Vector2(x, y), centre) < 0.01f, $"drawn at {centre}");
+        // The canvas is drawn though it lies nowhere near the distance of 100 the canvas asks for.
+        Assert.DoesNotContain(ui.Host.Frame.OverlayCanvases, l => l.RootCanvas == ui.Assets.mCanvas);
+    }
+
+    [Fact]
+    public void An_effect_the_UI_camera_sees_at_order_301_draws_over_the_normal_layer_and_under_the_popup_layer()
+    {
+        using var ui = new PanelHost(bundles: false);
+        ButtonUnder(ui.Assets.UINormalRoot!, "screen");
+        ButtonUnder(ui.Assets.UIPopupRoot!, "popup");
+        var effect = new SceneObject("effect", ui.Assets.UINormalRoot!) { Layer = Layers.UI };
+        var mesh = new Mesh("quad");
+        mesh.SetVertices([new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        effect.Add<MeshFilter>().Mesh = mesh;
+        var renderer = effect.Add<MeshRenderer>();
+        renderer.SharedMaterial = new Material(ShaderRegistry.Of(ui.Host).Find("ShaderLevel/ETC1Alpha/AdditiveNoSoft"), "glow");
+        renderer.SortingOrder = 301;
+        effect.Transform.Position = UIManager.uiCamera!.ScreenToWorldPoint(new Vector3(568, 320, 0)) with { Z = 0 };
+        ui.Host.RunFrame(1f / 30f);
+
+        var view = ui.Host.Frame.Cameras.Single(v => v.Source == UIManager.uiCamera);
+        var steps = view.DrawOrder.Select(d => d.Canvas is { } layer ? layer.SortingCanvas.Name : d.Item.Renderer.Name).ToList();
+        Assert.Equal(["NormalRoot", "effect", "PopupRoot"], steps);
     }
 
     [Fact]

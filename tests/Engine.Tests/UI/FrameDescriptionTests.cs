@@ -96,4 +96,46 @@ public class FrameDescriptionTests
         Assert.Equal(["overlay: Only"], renderer.Drawn);
         Assert.Empty(f.Host.Frame.Cameras);
     }
+    /// <summary>Puts draws (name:queue:order) into every camera's draw list in render extraction, in the given order.</summary>
+    private sealed class Draws(EngineHost host, string spec) : EngineSubsystem
+    {
+        private readonly List<(Eye Renderer, int Queue, int Order)> _items = spec.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => d.Split(':'))
+            .Select(p => (new SceneObject(p[0], host).Add<Eye>(), int.Parse(p[1]), int.Parse(p[2])))
+            .ToList();
+
+        protected override void OnAttached() => RunIn(FramePhase.RenderExtraction, 50);
+
+        protected override void Run(FramePhase phase)
+        {
+            foreach (var view in Host.Frame.Cameras)
+                foreach (var (r, q, o) in _items) view.DrawList.Add(default(DrawItem) with { Renderer = r, Queue = q, Order = o });
+        }
+    }
+
+    [Theory]
+    // Opaque and alpha-cut draws first whatever their order; blended ones among the canvases by order, a
+    // canvas before the draws of its own order (a particle effect at 301 inside the canvas at 300).
+    [InlineData("Rock:2000:999,Cut:2450:0,Smoke:3000:0,Tie:3000:300,Spark:3000:301", "Low:100,Mid:300,Top:400",
+        "Rock,Cut,Smoke,[Low],[Mid],Tie,Spark,[Top]")]
+    [InlineData("Rock:2000:0", "Low:100,Mid:300", "Rock,[Low],[Mid]")]
+    [InlineData("", "Low:100", "[Low]")]
+    [InlineData("Glow:3000:700", "Low:100,Mid:300", "[Low],[Mid],Glow")]
+    // The draw list keeps its own order, even where a later queue has a lower sorting order.
+    [InlineData("Glass:3000:500,Flare:4000:0", "Low:100,Mid:300", "[Low],[Mid],Glass,Flare")]
+    public void A_cameras_blended_draws_and_canvases_draw_by_sorting_order(string draws, string canvases, string expected)
+    {
+        using var f = new UiFixture();
+        f.Canvas.Enabled = false;
+        var ui = new SceneObject("Ui", f.Host).Add<Eye>();
+        f.Host.Subsystems.Add(new Cameras((ui, 1)));
+        f.Host.Subsystems.Add(new Draws(f.Host, draws));
+        foreach (var c in canvases.Split(','))
+            RootCanvas(f, c.Split(':')[0], int.Parse(c.Split(':')[1]), CanvasRenderMode.ScreenSpaceCamera, ui);
+        f.Frame();
+
+        var steps = f.Host.Frame.Cameras.Single().DrawOrder
+            .Select(s => s.Canvas is { } layer ? $"[{layer.SortingCanvas.Name}]" : s.Item.Renderer.Name);
+        Assert.Equal(expected, string.Join(",", steps));
+    }
 }

@@ -12,8 +12,8 @@ public static class UIManager
 {
     internal static Dictionary<string, UIBase>? m_allUI;
 
-    /// <summary>The UI camera object, set when the UI root is built.</summary>
-    public static SceneObject? uiCamera;
+    /// <summary>The UI camera, set when the UI root is built.</summary>
+    public static Camera? uiCamera;
 
     /// <summary>The UI root canvas, set when the UI root is built.</summary>
     public static Canvas? UIRootCanvas;
