@@ -243,7 +243,7 @@ public sealed class WalkGridTests : IDisposable
         // A one-cell corridor: the searched path is the only cheapest one, whatever the search's tie-breaking.
         var rows = new[] { ".....", "####.", "####.", "####.", "####." };
         LoadFile("corridor", WalkGridBytes.FromRows(rows).ToArray());
-        var seeker = new PathRequester(_kit.Host);
+        var seeker = new ESeeker(_kit.Host);
         var p = seeker.StartPath(new Vector3(0.5f, 0, 0.5f), new Vector3(4.5f, 0, 4.5f));
         _kit.Step();
         Assert.False(p.Error, p.ErrorLog);

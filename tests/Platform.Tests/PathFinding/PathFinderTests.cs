@@ -217,6 +217,19 @@ public class PathFinderTests
     }
 
     [Fact]
+    public void A_scene_switch_takes_the_finder_away_with_its_pending_requests()
+    {
+        using var f = new PathFinderFixture(WalkGridBytes.Open(4, 4));
+        f.Host.Scenes.Register("next", static _ => { });
+        var pending = f.Request(0.5f, 0.5f, 3.5f, 3.5f);
+        f.Host.Scenes.Load("next");
+        f.Host.RunFrames(2, 1 / 30f);
+        Assert.Null(f.Search.Active);
+        Assert.Equal("the path finder went away", pending.ErrorLog);
+        Assert.Equal([pending], f.Results);
+    }
+
+    [Fact]
     public void Paths_are_recycled_at_the_last_release_and_a_stray_release_is_logged()
     {
         using var f = new PathFinderFixture(WalkGridBytes.Open(3, 1));
