@@ -40,7 +40,7 @@ public static partial class Util
             {
                 if (result is Bundle bundle)
                 {
-                    var asset = bundle.Get<TextAsset>(mapname);
+                    var asset = string.IsNullOrEmpty(mapname) ? null : bundle.Get<TextAsset>(mapname);
                     var finder = PathFinder.CreateAStar(host);
                     if (finder.LoadByBytes(asset?.Data)) finder.loadMapName = mapname;
                 }

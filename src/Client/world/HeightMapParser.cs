@@ -54,7 +54,7 @@ public sealed class HeightMapParser
             try
             {
                 if (result is not Bundle bundle) LogError($"height map \"{assetName}\": the bundle \"{abPath}\" did not load");
-                else if (bundle.Get<TextAsset>(assetName) is not { } asset) LogError($"height map: the bundle \"{abPath}\" has no text asset \"{assetName}\"");
+                else if ((string.IsNullOrEmpty(assetName) ? null : bundle.Get<TextAsset>(assetName)) is not { } asset) LogError($"height map: the bundle \"{abPath}\" has no text asset \"{assetName}\"");
                 else Init(asset.ToArray());
             }
             finally
