@@ -129,6 +129,8 @@ public sealed class DesktopRunner
 
             int drawn = Renderer.FramesDrawn;
             _host.RunFrame(dt);
+            // A resolution set in the frame scales the positions the wait's polls sample.
+            ReadScreenSize();
             if (Renderer.FramesDrawn == drawn) Renderer.DrawEmptyFrame();
             frames++;
             if (_host.Application.QuitRequested) return new RunResult(frames, StopReason.Quit);
@@ -169,9 +171,17 @@ public sealed class DesktopRunner
         if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
+    // The screen is the window until the game sets a resolution; then the frame is drawn at that size and
+    // shown scaled, and pointer positions are scaled back to it.
     private void ReadScreenSize()
     {
-        _host.Screen.Width = Raylib.GetScreenWidth();
-        _host.Screen.Height = Raylib.GetScreenHeight();
+        var screen = _host.Screen;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (!screen.IsResolutionSet)
+        {
+            screen.Width = width;
+            screen.Height = height;
+        }
+        Raylib.SetMouseScale(width > 0 ? (float)screen.Width / width : 1f, height > 0 ? (float)screen.Height / height : 1f);
     }
 }

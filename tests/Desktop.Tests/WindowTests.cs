@@ -132,6 +132,44 @@ public class WindowTests
     }
 
     [Fact]
+    public void AtASetResolutionThePointerIsMeasuredInItsPixels()
+    {
+        using var host = TestHosts.Make(out var log, TimeProvider.System);
+        const string title = "velmoranth-resolution-test";
+        var runner = new DesktopRunner(host, 320, 240, title) { MaxFrames = 3000 };
+        Process? xdotool = null;
+        Vector2? pressedAt = null;
+        var deadline = DateTime.UtcNow + HelperDeadline;
+        var probe = new SceneObject("probe", host).Add<FrameProbe>();
+        probe.Each = p =>
+        {
+            var input = p.Host.Input;
+            if (p.Host.Time.FrameCount == 2) p.Host.Screen.SetResolution(160, 120, true);
+            if (p.Host.Time.FrameCount == 5)
+                xdotool = ChildProcess.Start("xdotool", "search", "--sync", "--name", title, "windowfocus", "--sync", "%1",
+                    "mousemove", "--window", "%1", "100", "200", "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+            if (input.GetMouseButtonDown(0)) pressedAt = input.MousePosition;
+            if (input.GetMouseButtonUp(0) || DateTime.UtcNow > deadline) p.Host.Application.Quit();
+        };
+
+        try
+        {
+            Assert.True(runner.Run().Reason != StopReason.NoWindow, $"no window: {runner.NoWindowReason}");
+        }
+        finally
+        {
+            if (xdotool is { HasExited: false }) xdotool.Kill();
+            xdotool?.Dispose();
+        }
+
+        // Window pixel (100, 200) from the top left is screen pixel (50, 100) of the 160 by 120 frame.
+        Assert.Equal(new Vector2(50, 120 - 1 - 100), pressedAt);
+        Assert.Equal((160, 120), (host.Screen.Width, host.Screen.Height));
+        Assert.True(runner.Renderer.LastFrameScaled);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void TheWindowIsFilledWithTheClearColour()
     {
         using var host = TestHosts.Make(out _, TimeProvider.System);

@@ -84,6 +84,16 @@ public class PlatformTests
         Assert.Equal(1280, host.Screen.Width);
     }
 
+    [Theory]
+    [InlineData(0, 639)]
+    [InlineData(1136, -1)]
+    public void A_resolution_needs_two_positive_sides(int width, int height)
+    {
+        var screen = new ScreenInfo { Width = 1920, Height = 1080 };
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetResolution(width, height, true));
+        Assert.Equal((1920, 1080, false), (screen.Width, screen.Height, screen.IsResolutionSet));
+    }
+
     [Fact]
     public void Releasing_unused_assets_calls_every_registered_releaser()
     {

@@ -21,12 +21,15 @@ public sealed class ClientComposition
     private ILuaCallByName _lua;
     private PanelPrefabLoader _panelPrefabs;
     private HeightMapParser? _heightMap;
+    private FrameManager? _frameManager;
+    private QualityManager? _qualityManager;
 
     public ClientComposition(ClientSettings? settings = null)
     {
         Settings = settings ?? new ClientSettings();
         _lua = new RegisteredLua(this);
         _panelPrefabs = ThroughAssetManager;
+        Seams = new GameManagerSeams(this);
     }
 
     /// <summary>The settings of this run.</summary>
@@ -59,7 +62,13 @@ public sealed class ClientComposition
     internal HeightMapParser HeightMap => _heightMap ??= new HeightMapParser();
 
     /// <summary>The game manager's hooks into the parts around it.</summary>
-    internal GameManagerSeams Seams { get; } = new();
+    internal GameManagerSeams Seams { get; }
+
+    /// <summary>The frame-rate monitor of this run, made on first use.</summary>
+    internal FrameManager FrameManager => _frameManager ??= new FrameManager(this);
+
+    /// <summary>The quality switches of this run, made on first use.</summary>
+    internal QualityManager QualityManager => _qualityManager ??= new QualityManager(this);
 
     /// <summary>What new connection objects are made with; from <see cref="Settings"/> unless set.</summary>
     public NetSocketSettings SocketSettings

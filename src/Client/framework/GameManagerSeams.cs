@@ -79,7 +79,7 @@ internal sealed class GameManagerSeams
     /// <summary>Closes the client log file sink.</summary>
     public Action CloseClientLog { get; set; }
 
-    public GameManagerSeams()
+    public GameManagerSeams(Velmoranth.Client.ClientComposition owner)
     {
         CreateUpdateOperation = static gm => gm.CreateUpdater();
         ShowLoadingUI = static (gm, then) =>
@@ -105,7 +105,7 @@ internal sealed class GameManagerSeams
         NetworkUnload = static net => net.Unload();
         SdkIsSupportExit = static () => false;
         SdkExitPlatform = static () => { };
-        FrameManagerOnUpdate = static (_, _) => { };
+        FrameManagerOnUpdate = (frame, dt) => owner.FrameManager.OnUpdate(frame, dt);
         AssetPoolOnUpdate = static () => { };
         SceneMgrOnUpdate = static () => { };
         SceneMgrClean = static () => { };

@@ -8,7 +8,7 @@ namespace FrameworkX.Manager;
 /// direction it sends Lua notifications: a name, alone or with one text of data, to two fixed Lua functions.
 /// </summary>
 [LuaType(Members = ["OnMessage", "SendMessageToLua", "SendMessageToLua2"])]
-public class InterfaceManager : View
+public partial class InterfaceManager : View
 {
     public string onMessageFuncName = "LuaInterfaceManager.OnMessage";
     public string OnMessage2FuncName = "LuaInterfaceManager.OnMessage2";

@@ -7,6 +7,9 @@ namespace FrameworkX.Manager;
 /// <summary>Typed asset loading and the scene switch (registered as "AssetManager").</summary>
 public partial class AssetManager : View
 {
+    /// <summary>Frames the model spawn queue waits between two spawns; the quality switches set it.</summary>
+    public int WaitForFrameCount = 3;
+
     /// <summary>
     /// The typed load Lua calls (Lua thread, any phase): the bundle is derived from the asset-type code and
     /// the sub-type, loaded through the store, and the asset handed to <paramref name="luaFunc"/>. Code

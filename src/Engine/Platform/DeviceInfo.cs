@@ -40,11 +40,31 @@ public sealed class DeviceInfo
     public string ApplicationVersion { get; set; } = "1.0.0";
 }
 
-/// <summary>Size and orientation of the screen (the window on the desktop).</summary>
+/// <summary>Size and orientation of the screen (the window on the desktop). The size is the resolution the
+/// frame is drawn at: the device's own until the game sets one (<see cref="SetResolution"/>), which the
+/// screen reports from then on; the display shows the frame scaled to its own size.</summary>
 public sealed class ScreenInfo
 {
     public int Width { get; set; } = 1136;
     public int Height { get; set; } = 852;
+
+    /// <summary>True once the game set a resolution: the size no longer follows the display's.</summary>
+    public bool IsResolutionSet { get; private set; }
+
+    /// <summary>Whether the last set resolution asked for the whole screen.</summary>
+    public bool FullScreen { get; private set; } = true;
+
+    /// <summary>Draws the frame at <paramref name="width"/> by <paramref name="height"/> pixels from the next
+    /// frame on; <see cref="Width"/> and <see cref="Height"/> report it at once.</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+        IsResolutionSet = true;
+    }
     public float Dpi { get; set; } = 96f;
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 

@@ -83,6 +83,7 @@ public sealed class LuaReachTests : IDisposable
         { "Protocal", "Connect,Exception,Disconnect,ConnectPlayerServer" },
         { "LuaHelper.GetHttpManager()", "HttpStart,HttpStartForLua,HttpPost,dicHttpRequestResult,dicHttpRequestLua" },
         { "UITool", "CloseUpdatingUI,MatRenderTexture" },
+        { "Tweens", "ColorTo,ColorFrom,MoveTo,RotateBy,RotateTo,ScaleTo,ScaleFrom,ValueTo,Stop" },
     };
 
     private readonly LuaHostKit _kit = new LuaHostKit().StartLua();

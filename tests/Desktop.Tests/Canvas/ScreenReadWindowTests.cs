@@ -57,4 +57,56 @@ public sealed class ScreenReadWindowTests(WindowFixture window) : IDisposable
         Assert.Equal((back.R, back.G, back.B, (byte)255), At(265, 130));
         Assert.Equal((back.R, back.G, back.B, (byte)255), At(320, 180));
     }
+
+    [WindowFact]
+    public unsafe void A_set_resolution_is_drawn_at_its_size_and_shown_stretched_over_the_window()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var renderer = new RaylibRenderer();
+        _host.Renderer = renderer;
+        // Half the window: the frame is 320 by 180, every screen pixel two window pixels wide and high.
+        _host.Screen.SetResolution(WindowFixture.Width / 2, WindowFixture.Height / 2, true);
+        var root = RectTransform.Create("Root", null, _host);
+        root.SceneObject.Add<Canvas>();
+        // Screen x 110..210; green at y 20..60 from the bottom, blue at 120..160.
+        Block(root, new Vector2(0, -50), new Color(0f, 1f, 0f));
+        Block(root, new Vector2(0, 50), new Color(0f, 0f, 1f));
+        _host.RunFrame(1f / 30f);
+        var read = ScreenCapture.Of(_host).Read(0, 0, 320, 180, "shot");
+        (byte, byte, byte)? windowGreen = null, windowBlue = null, windowOutside = null;
+        renderer.BeforePresent = () =>
+        {
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                var px = (byte*)image.Data;
+                (byte, byte, byte) At(int x, int yFromBottom)
+                {
+                    int i = ((image.Height - 1 - yFromBottom) * image.Width + x) * 4;
+                    return (px[i], px[i + 1], px[i + 2]);
+                }
+                windowGreen = At(2 * 160, 2 * 40);
+                windowBlue = At(2 * 160, 2 * 140);
+                windowOutside = At(2 * 100, 2 * 40);
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        };
+        _host.RunFrame(1f / 30f);
+
+        Assert.True(renderer.LastFrameScaled);
+        Assert.True(read.IsDone && read.FromScreen);
+        var tex = read.Texture!;
+        (byte, byte, byte) Read(int x, int yFromBottom)
+        {
+            int i = ((179 - yFromBottom) * tex.Width + x) * 4;
+            return (tex.Pixels![i], tex.Pixels[i + 1], tex.Pixels[i + 2]);
+        }
+        var back = RaylibRenderer.DefaultClearColor.ToBytes();
+        Assert.Equal(((byte)0, (byte)255, (byte)0), Read(160, 40));
+        Assert.Equal(((byte)0, (byte)0, (byte)255), Read(160, 140));
+        Assert.Equal((back.R, back.G, back.B), Read(100, 40));
+        Assert.Equal(((byte)0, (byte)255, (byte)0), windowGreen);
+        Assert.Equal(((byte)0, (byte)0, (byte)255), windowBlue);
+        Assert.Equal((back.R, back.G, back.B), windowOutside);
+    }
 }
