@@ -8,10 +8,12 @@ using RlColor = Raylib_cs.Color;
 namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
-/// Draws one camera's part of the frame: into its target texture or the window, inside its viewport, after
-/// its clear; the opaque and alpha-cut draws of its list (already front to back), the planar shadows (one
-/// layer of shade per pixel where the target has a stencil), then the blended draws (already back to front),
-/// lit by the frame's light and ambient and fogged by its linear fog; then its bloom.
+/// Draws one camera's part of the frame: into its target texture or the frame (the window, or the frame's own
+/// texture at a set resolution), inside its viewport, after its clear; the opaque and alpha-cut draws of its
+/// draw order (already front to back), the planar shadows (one layer of shade per pixel, through the
+/// stencil), then the rest of the order: blended draws (already back to front) with the camera's canvases
+/// between them by sorting order; all lit by the frame's light and ambient and fogged by its linear fog;
+/// then its bloom.
 /// <para>The engine's view and projection go to the GPU as they are: its clip space (x right, y up, z into
 /// the screen) is the one OpenGL draws, so +x lands right of centre and +y above it. Raylib's own 3D camera
 /// (right-handed) and its top-left screen origin are not used for the scene; the one place that meets the
