@@ -14,7 +14,9 @@ public interface INamedCallArgument
 /// Calls a method by name on the components of one object: what content names (clip events) reaches code
 /// this way. Per component type the methods are looked up once: instance methods of that name, public or
 /// not, declared below the engine's base classes, with no parameter or one. A method whose parameter takes
-/// the argument is chosen before one without parameters; a component with neither is not a receiver.
+/// the argument is chosen before one without parameters; a call without an argument chooses the one
+/// without parameters first, then one whose parameter takes nothing. A component with neither is not a
+/// receiver.
 /// </summary>
 internal static class NamedCalls
 {
@@ -22,7 +24,7 @@ internal static class NamedCalls
 
     /// <summary>Calls the method on every live component of <paramref name="target"/> (disabled ones too, in
     /// component order); gives the number of receivers. A receiver that throws is logged and counts.</summary>
-    public static int Send(SceneObject target, string methodName, object? argument)
+    public static int Send(SceneObject target, string methodName, object? argument, bool hasArgument = true)
     {
         if (string.IsNullOrEmpty(methodName) || target.IsDestroyed) return 0;
         var components = target.ComponentList;
@@ -33,7 +35,7 @@ internal static class NamedCalls
             var c = components[i];
             if (c.IsDestroyed) continue;
             var methods = s_methods.GetOrAdd((c.GetType(), methodName), static key => Find(key.Type, key.Name));
-            if (methods.Length == 0 || !TryBind(methods, argument, out var method, out var args)) continue;
+            if (methods.Length == 0 || !TryBind(methods, argument, hasArgument, out var method, out var args)) continue;
             receivers++;
             try { method.Invoke(c, args); }
             catch (TargetInvocationException e) { c.Host.Components.ReportHookError(c, methodName, e.InnerException ?? e); }
@@ -41,8 +43,13 @@ internal static class NamedCalls
         return receivers;
     }
 
-    private static bool TryBind(MethodInfo[] methods, object? argument, out MethodInfo method, out object?[]? args)
+    private static bool TryBind(MethodInfo[] methods, object? argument, bool hasArgument, out MethodInfo method, out object?[]? args)
     {
+        if (!hasArgument && TryParameterless(methods, out method))
+        {
+            args = null;
+            return true;
+        }
         foreach (var m in methods)
         {
             var ps = m.GetParameters();
@@ -51,12 +58,17 @@ internal static class NamedCalls
             if (argument is INamedCallArgument offer && offer.TryGetFor(type, out var value)) { method = m; args = [value]; return true; }
             if (argument is null ? !type.IsValueType : type.IsInstanceOfType(argument)) { method = m; args = [argument]; return true; }
         }
+        args = null;
+        return TryParameterless(methods, out method);
+    }
+
+    private static bool TryParameterless(MethodInfo[] methods, out MethodInfo method)
+    {
         foreach (var m in methods)
         {
-            if (m.GetParameters().Length == 0) { method = m; args = null; return true; }
+            if (m.GetParameters().Length == 0) { method = m; return true; }
         }
         method = null!;
-        args = null;
         return false;
     }
 

@@ -298,7 +298,12 @@ public sealed class SceneObject : EngineObject, ISibling
     /// <summary>Calls the method named <paramref name="methodName"/> on every live component of this object that
     /// has one (disabled components too), with <paramref name="argument"/> when the method takes a parameter
     /// (see <see cref="INamedCallArgument"/>). Gives the number of components that received it.</summary>
-    public int CallNamed(string methodName, object? argument = null) => NamedCalls.Send(this, methodName, argument);
+    public int CallNamed(string methodName, object? argument) => NamedCalls.Send(this, methodName, argument);
+
+    /// <summary>Calls the method named <paramref name="methodName"/> without an argument on every live component
+    /// of this object that has one: the method without parameters, or else one whose parameter takes nothing
+    /// (it gets nothing). Gives the number of components that received it.</summary>
+    public int CallNamed(string methodName) => NamedCalls.Send(this, methodName, null, hasArgument: false);
 
     /// <summary>A descendant by "/"-separated path of child names, or nothing.</summary>
     public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;

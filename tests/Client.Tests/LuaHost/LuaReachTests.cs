@@ -59,7 +59,8 @@ public sealed class LuaReachTests : IDisposable
             + "Decode,IsNumeric,IsNumber,GetFixText,GetFileText,StringReplace,SetStringFormat,SplitInt32,CombineInt64,GetLeftShift,"
             + "GetPlatform,GetLanguage,isApplePlatform,GetTime,GetCurrentTime,GetTimeScale,ClearMemory,ClearLuaMemory,BeginSample,"
             + "EndSample,GetBatterLevel,GetHudPartBugLog,AddLuaPath,RemoveLuaPath,SearchLuaPath,LuaPath,"
-            + "AddTestProtocol,AddSendProtocol" },
+            + "AddTestProtocol,AddSendProtocol,InitAStart,CheckWalkPoint,GetWalkPointLUA,"
+            + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast" },
         { "Panel", "CallMethod,AddClick,AddSubClick,AddButtonPressed,AddDragListener,AddValueChangeCallBack,SetScrollValueChangeEvent,"
             + "SetInputTextChangeEvent,ClearClick,ClearAllSubClick,ClearSubClick" },
         { "LuaBehaviour", "editorListener,editorValueChangeListener,editorDragListener,clickTriggerCallBack,dragTriggerCallBack,"
@@ -83,6 +84,7 @@ public sealed class LuaReachTests : IDisposable
         { "Protocal", "Connect,Exception,Disconnect,ConnectPlayerServer" },
         { "LuaHelper.GetHttpManager()", "HttpStart,HttpStartForLua,HttpPost,dicHttpRequestResult,dicHttpRequestLua" },
         { "UITool", "CloseUpdatingUI,MatRenderTexture" },
+        { "Tweens", "ColorTo,ColorFrom,MoveTo,RotateBy,RotateTo,ScaleTo,ScaleFrom,ValueTo,Stop" },
     };
 
     private readonly LuaHostKit _kit = new LuaHostKit().StartLua();
