@@ -86,6 +86,7 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.Same(AssetPool.Instance.assetPools["knight"].poolRoot.Parent, AssetPool.Instance.goAssetRoot.Transform);
         Assert.Equal(Layers.Entity, knight.Layer);
         Assert.Equal("model/role/knight.ab", knight.Get<BundleMark>()!.strBundleMark);
+        client.RunUntil(() => knight.Get<ClipPlayer>()!.IsPlayingClip("Idle"), "the knight idling");
 
         // The town's props and terrain are the scene services'; with the knight as the main player the far pine hides.
         var scene = SceneMgr.Instance;
