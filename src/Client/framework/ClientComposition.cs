@@ -66,6 +66,9 @@ public sealed class ClientComposition
     /// <summary>The quality switches of this run, made on first use.</summary>
     internal QualityManager QualityManager => _qualityManager ??= new QualityManager(this);
 
+    /// <summary>The scene ambience created last (<see cref="SceneAudioManager.Instance"/> while it lives).</summary>
+    internal SceneAudioManager? SceneAudio { get; set; }
+
     /// <summary>What new connection objects are made with; from <see cref="Settings"/> unless set.</summary>
     public NetSocketSettings SocketSettings
     {
