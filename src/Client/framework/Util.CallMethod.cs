@@ -28,6 +28,9 @@ namespace FrameworkX;
     "GetGameObject",
     // the protocol recorder
     "AddTestProtocol", "AddSendProtocol",
+    // the walk grid and the ground
+    "InitAStart", "CheckWalkPoint", "GetWalkPointLUA",
+    "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
 ])]
 public static partial class Util
 {
