@@ -88,6 +88,24 @@ public sealed class SoundPoolTests : IDisposable
     }
 
     [Fact]
+    public void Players_parked_out_of_order_or_by_other_code_are_still_found_first_in_child_order()
+    {
+        var clip = AudioKit.Clip("loop", 1f);
+        var players = Enumerable.Range(0, 4).Select(_ => Music.PlaySound(clip, default, 1f, true)!).ToArray();
+        Music.StopSound(players[2]);
+        Assert.Same(players[2], Music.PlaySound(clip, default, 1f, true));
+
+        players[1].SetActive(false);   // not through the manager
+        Music.StopSound(players[3]);
+        var stray = new SceneObject("SOUND_stray", Music.objSoundRoot!.Transform);
+        stray.SetActive(false);
+
+        Assert.Same(players[1], Music.PlaySound(clip, default, 1f, true));
+        Assert.Same(players[3], Music.PlaySound(clip, default, 1f, true));
+        Assert.Same(stray, Music.PlaySound(clip, default, 1f, true));
+    }
+
+    [Fact]
     public void A_missing_clip_takes_no_player()
     {
         Assert.Null(Music.PlaySound(null, default, 1f, false));

@@ -112,6 +112,11 @@ public class BGMController : SoundController
         playState = Idle;
     }
 
+    // Music checks its own end in its update: it is not among the manager's walked effects.
+    protected override void OnEnable()
+    {
+    }
+
     private float VolumeMul => musicMgr?.VolumeMul ?? 1f;
 
     protected override void OnUpdate()

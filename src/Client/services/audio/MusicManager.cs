@@ -39,6 +39,14 @@ public class MusicManager : View
     // Made once, so that giving it to every new piece allocates nothing.
     private readonly Action<string> _playBgmOver;
     private readonly ConditionalWeakTable<AudioClip, PlayerNames> _names = new();
+    // Where the search for a parked player of each prefix starts: no child before it is one. Every player
+    // that goes inactive lowers both, and a change in the number of children starts them over, so the
+    // search gives what a search from the first child would (unless other code renames parked players).
+    private int _bgmScanFrom;
+    private int _soundScanFrom;
+    private int _childrenSeen;
+    // The enabled effect players with their sources, checked every frame.
+    private readonly List<(SoundController Player, AudioSource Source)> _effects = new();
 
     public MusicManager() => _playBgmOver = onPlayBgmOver;
 
@@ -81,7 +89,7 @@ public class MusicManager : View
     public SceneObject? PlayBGM(AudioClip? clip, bool loop, float volume)
     {
         if (!EngineObject.IsAlive(clip)) return null;
-        var go = TakePlayer(BgmPrefix, Names(clip!).Bgm);
+        var go = TakePlayer(BgmPrefix, Names(clip!).Bgm, ref _bgmScanFrom);
         if (go is null) return null;
         var player = go.Get<BGMController>();
         if (player is null)
@@ -89,6 +97,7 @@ public class MusicManager : View
             player = go.Add<BGMController>();
             player.Init(fadeInTime, fadeOutTime, loopSpaceTime, this);
         }
+        player.pool = this;
         player.onPlayOver = _playBgmOver;
         player.Play(clip, Vector3.Zero, volume, loop);
         return go;
@@ -131,9 +140,10 @@ public class MusicManager : View
     public SceneObject? PlaySound(AudioClip? clip, Vector3 position, float volume, bool loop)
     {
         if (!EngineObject.IsAlive(clip)) return null;
-        var go = TakePlayer(SoundPrefix, Names(clip!).Sound);
+        var go = TakePlayer(SoundPrefix, Names(clip!).Sound, ref _soundScanFrom);
         if (go is null) return null;
-        var player = go.Get<SoundController>() ?? go.Add<SoundController>();
+        var player = go.Get<SoundController>() ?? go.Add<SoundController>(p => p.pool = this);
+        player.pool = this;
         player.Play(clip, position, volume, loop);
         return go;
     }
@@ -173,14 +183,53 @@ public class MusicManager : View
     }
 
     // The pool: the first parked player of the prefix, else a copy of the template; named for its clip.
-    private SceneObject? TakePlayer(string prefix, string name)
+    private SceneObject? TakePlayer(string prefix, string name, ref int scanFrom)
     {
         if (!EngineObject.IsAlive(objSoundRoot)) return null;
-        var go = Util.GetGameObject(objSoundRoot!.Transform, prefabSound, prefix);
+        var root = objSoundRoot!.Transform;
+        if (root.ChildCount != _childrenSeen) _bgmScanFrom = _soundScanFrom = 0;
+        var go = Util.GetGameObject(root, prefabSound, prefix, ref scanFrom);
+        _childrenSeen = root.ChildCount;
         if (go is null) return null;
         go.SetActive(true);
         go.Name = name;
         return go;
+    }
+
+    // Effects that ended go back to the pool; walked from the end, as parking takes one out.
+    protected override void OnUpdate()
+    {
+        for (int i = _effects.Count - 1; i >= 0; i--)
+        {
+            if (i >= _effects.Count) continue;
+            var (player, source) = _effects[i];
+            if (!source.IsPlaying && !source.IsPaused && !source.IsDestroyed) player.Park();
+        }
+    }
+
+    internal void WalkEffect(SoundController player)
+    {
+        if (player.walkedAt >= 0 || player.audioSource is not { } source) return;
+        player.walkedAt = _effects.Count;
+        _effects.Add((player, source));
+    }
+
+    /// <summary>A player of this pool went inactive (parked, or switched off by other code).</summary>
+    internal void PlayerWentInactive(SoundController player)
+    {
+        int at = player.walkedAt;
+        if (at >= 0)
+        {
+            var last = _effects[^1];
+            _effects[at] = last;
+            last.Player.walkedAt = at;
+            _effects.RemoveAt(_effects.Count - 1);
+            player.walkedAt = -1;
+        }
+        if (!ReferenceEquals(player.Transform.Parent, objSoundRoot?.Transform)) return;
+        int index = player.Transform.GetSiblingIndex();
+        _bgmScanFrom = Math.Min(_bgmScanFrom, index);
+        _soundScanFrom = Math.Min(_soundScanFrom, index);
     }
 
     // The pool's children: the template and the players, active or parked.
