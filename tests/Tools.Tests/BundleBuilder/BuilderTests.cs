@@ -305,7 +305,12 @@ public class BuilderTests
                     "offset": { "vector": [1, 2, 3] }, "tint": { "colour": "#ff000080" },
                     "own": { "ref": { "asset": "Logo" } },
                     "other": { "ref": { "bundle": "ui/common", "asset": "btn" } },
-                    "font": { "ref": { "bundle": "ui/font.ab", "asset": "font" } } } } ] }
+                    "font": { "ref": { "bundle": "ui/font.ab", "asset": "font" } },
+                    "weights": [1, 2.5], "pictures": [{ "ref": { "asset": "Logo" } }, { "ref": { "bundle": "ui/common", "asset": "btn" } }],
+                    "entry": { "record": { "label": "a", "at": { "transform": "Body/Head" } } },
+                    "fade": { "curve": { "keys": [[0, 0], [1, 2, 0, 0]], "postWrap": "Loop" } },
+                    "head": { "object": "Body/Head" }, "self": { "component": { "path": "", "type": "Holder" } } } } ],
+                  "children": [ { "name": "Body", "children": [ { "name": "Head" } ] } ] }
                 """)
             .File_("ui/panel/logo.png", ContentFolder.Png(1, 1))
             .Map(Bundles(B("ui/common", assets: "\"ui/common/btn.png\""), B("ui/panel", "\"ui/common\", \"ui/font\"", "\"ui/panel/Panel.json\", \"ui/panel/logo.png\"")));
@@ -323,13 +328,26 @@ public class BuilderTests
         Assert.Equal(TemplateValue.Reference("", "assets/ui/panel/logo.png"), fields["own"]);
         Assert.Equal(TemplateValue.Reference("ui/common.ab", "assets/ui/common/btn.png"), fields["other"]);
         Assert.Equal(TemplateValue.Reference("ui/font.ab", ContentBuilder.FontListedName), fields["font"]);
+        Assert.Equal(TemplateValue.List(TemplateValue.Float(1), TemplateValue.Float(2.5f)), fields["weights"]);   // a whole number among floats is one
+        Assert.Equal(TemplateValue.List(fields["own"], fields["other"]), fields["pictures"]);
+        Assert.Equal(TemplateValue.Record(new("label", TemplateValue.String("a")), new("at", TemplateValue.InTree("Body/Head", TreeReferenceTarget.Transform))), fields["entry"]);
+        Assert.Equal(TemplateValue.Curve([new CurveKey(0, 0), new CurveKey(1, 2)], WrapMode.ClampForever, WrapMode.Loop), fields["fade"]);
+        Assert.Equal(TemplateValue.InTree("Body/Head"), fields["head"]);
+        Assert.Equal(TemplateValue.InTree("", TreeReferenceTarget.Component, "Holder"), fields["self"]);
 
         // The store's resolver finds cross-bundle targets by key and listed name.
         var loaded = new Dictionary<string, Bundle> { ["ui/common.ab"] = Load(f, "ui/common.ab"), ["ui/font.ab"] = Load(f, "ui/font.ab") };
         using var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
         TemplateServices.For(host).ComponentTypes.Register<Holder>("Holder");
-        var holder = t.Instantiate(host: host, resolver: new MapResolver(loaded))!.Get<Holder>()!;
+        var spawned = t.Instantiate(host: host, resolver: new MapResolver(loaded))!;
+        var holder = spawned.Get<Holder>()!;
         Assert.Equal(3, holder.count);
+        Assert.Equal([1f, 2.5f], holder.weights);
+        Assert.Equal([holder.own!, holder.other!], holder.pictures);
+        Assert.Equal(("a", spawned.Find("Body/Head")!.Transform), (holder.entry!.label, holder.entry.at));
+        Assert.Equal(2, holder.fade!.Evaluate(1));
+        Assert.Same(spawned.Find("Body/Head"), holder.head);
+        Assert.Same(holder, holder.self);
         Assert.Equal("logo", holder.own?.Name);
         Assert.Same(loaded["ui/common.ab"].Get<TextureAsset>("btn"), holder.other);
         Assert.Same(loaded["ui/font.ab"].Get<FontFileAsset>("font"), holder.font);
@@ -341,6 +359,18 @@ public class BuilderTests
         [TemplateField] public TextureAsset? own;
         [TemplateField] public TextureAsset? other;
         [TemplateField] public FontFileAsset? font;
+        [TemplateField] public List<float> weights = new();
+        [TemplateField] public TextureAsset[] pictures = [];
+        [TemplateField] public Entry? entry;
+        [TemplateField] public KeyCurve? fade;
+        [TemplateField] public SceneObject? head;
+        [TemplateField] public Holder? self;
+    }
+
+    public sealed class Entry
+    {
+        public string label = "";
+        public Transform? at;
     }
 
     private sealed class MapResolver(Dictionary<string, Bundle> bundles) : IBundleAssetResolver
