@@ -69,11 +69,21 @@ public sealed class Template : BundleAsset
         var plan = PlanFor(services);
         var spawn = new Spawn(host, resolver ?? services.Resolver, plan);
         var root = Make(ref spawn, plan.Root, null);
-        if (spawn.Deferred is { } deferred)
-            foreach (var (component, pc, field, path) in deferred) SetField(ref spawn, component, pc, field, path);
+        FinishDeferred(ref spawn);
         if (parent is not null && !parent.IsDestroyed) root.Transform.SetParent(parent, keepWorld: false);
         root.SetActive(Root.Active);
         return root;
+    }
+
+    /// <summary>Adds the components of the template's root, with their field values, to an object made elsewhere
+    /// (a scene's own objects); references resolve as an instance's do.</summary>
+    internal void AttachComponents(EngineHost host, SceneObject obj)
+    {
+        var services = TemplateServices.For(host);
+        var plan = PlanFor(services);
+        var spawn = new Spawn(host, services.Resolver, plan);
+        AttachAll(ref spawn, obj, plan.Root);
+        FinishDeferred(ref spawn);
     }
 
     /// <summary>Works out ahead what instantiating needs, so the frame that makes the objects pays only for them.</summary>
@@ -176,15 +186,26 @@ public sealed class Template : BundleAsset
         else t.LocalPosition = node.Position;
         t.LocalRotation = node.Rotation;
         t.LocalScale = node.Scale;
-        if (spawn.Objects is { } objects) objects[plan.Index] = so;
+        AttachAll(ref spawn, so, plan);
+        foreach (var child in plan.Children) Make(ref spawn, child, t);
+        return so;
+    }
 
+    private void AttachAll(ref Spawn spawn, SceneObject so, PlanNode plan)
+    {
+        if (spawn.Objects is { } objects) objects[plan.Index] = so;
         for (int i = 0; i < plan.Components.Length; i++)
         {
             var c = AttachComponent(ref spawn, so, plan.Components[i], plan.Path);
             if (spawn.Components is { } made) made[plan.FirstComponent + i] = c;
         }
-        foreach (var child in plan.Children) Make(ref spawn, child, t);
-        return so;
+    }
+
+    // The fields that refer into the tree, once all of it is made.
+    private void FinishDeferred(ref Spawn spawn)
+    {
+        if (spawn.Deferred is { } deferred)
+            foreach (var (component, pc, field, path) in deferred) SetField(ref spawn, component, pc, field, path);
     }
 
     private Component? AttachComponent(ref Spawn spawn, SceneObject so, PlanComponent pc, string path)

@@ -106,6 +106,11 @@ internal static class TemplateTree
         }
     }
 
+    /// <summary>What is wrong with the in-tree references of components on one object of its own (a scene
+    /// entry's): only the object itself ("") is there to refer to.</summary>
+    public static string? Problem(string name, IReadOnlyList<TemplateComponent> components) =>
+        components.Count == 0 ? null : Problem(new TemplateNode { Name = name, Components = components });
+
     /// <summary>Whether the value holds an in-tree reference (itself or among its items).</summary>
     public static bool HasTreeReference(TemplateValue v) => v.Kind switch
     {
