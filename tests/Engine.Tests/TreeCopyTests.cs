@@ -19,6 +19,7 @@ public class TreeCopyTests
         [TemplateField] public List<Entry>? Records;
         [TemplateField] public Pair Pair;
         [TemplateField] public KeyCurve? Curve;
+        [TemplateField] public Service? Shared;
         public int NotAField;
         public float SpeedSeenOnCreate = -1;
 
@@ -33,6 +34,14 @@ public class TreeCopyTests
         public string Label = "";
         public Transform? At;
         public Entry? Self;
+    }
+
+    /// <summary>Not plain data: it keeps state of its own besides its members.</summary>
+    public sealed class Service
+    {
+        private int _calls;
+        public string Name { get; set; } = "";
+        public int Call() => ++_calls;
     }
 
     public struct Pair
@@ -68,6 +77,7 @@ public class TreeCopyTests
             h.Records = [h.Record, new Entry { Label = "world", At = world.Transform }];
             h.Pair = new Pair { Target = hips, Count = 2 };
             h.Curve = KeyCurve.Linear(0, 0, 1, 2);
+            h.Shared = new Service { Name = "s" };
         });
 
         var copy = rig.Instantiate()!;
@@ -91,6 +101,7 @@ public class TreeCopyTests
             ("struct record's object, in the tree", holder.Pair.Target, copied.Pair.Target, copyHips),
             ("a record met twice is one copy", holder.Records[0], copied.Records[0], copied.Record),
             ("a record inside itself", holder.Record.Self, copied.Record.Self, copied.Record),
+            ("an object with state of its own is shared", holder.Shared, copied.Shared, holder.Shared),
         };
         foreach (var (field, original, value, expected) in cases)
             Assert.True(ReferenceEquals(expected, value), $"{field}: got {value}, expected {expected} (the original holds {original})");

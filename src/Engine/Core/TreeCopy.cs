@@ -9,7 +9,7 @@ namespace Velmoranth.Engine;
 /// type's, else its marked members). A value that is an object or component of the copied tree becomes
 /// its copy; one outside the tree (or an asset) stays as it is. Arrays and lists are copied, each element
 /// passed through the same rule (a bone array of the tree's own transforms points at the copies); a key-frame
-/// curve is copied; a record (a plain class or struct of the game's own that templates fill with named fields,
+/// curve is copied; a record (a plain class or struct of the game's own whose fields are all record members,
 /// see <see cref="TemplateRecordModel"/>) is copied member by member through the same rule, so references in
 /// it go to the copies too; other values are shared. Components are made and set while the copy is inactive, so their creation hooks see
 /// the copied values; then the root takes the original's active flag.
@@ -152,8 +152,9 @@ public sealed class TreeCopy
         }
     }
 
-    // Records of the game's own types; the framework's classes (dictionaries and the like) are shared as before,
-    // and so is a struct of plain values.
+    // Records: plain data of the game's own types, every instance field of which is a record member (or the
+    // store of one), so a member-by-member copy is whole. Other objects (services, the framework's classes)
+    // are shared as before, and so is a struct of plain values.
     private RecordCopy? RecordOf(Type type)
     {
         if (_records.TryGetValue(type, out var known)) return known;
@@ -161,21 +162,28 @@ public sealed class TreeCopy
         if (TemplateRecordModel.CanHold(type) && type.Assembly != typeof(object).Assembly && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
         {
             var members = new List<(Func<object, object?>, Action<object, object?>)>();
-            var seen = new HashSet<System.Reflection.MemberInfo>();
-            bool holdsObjects = !type.IsValueType;
+            var covered = new HashSet<string>(StringComparer.Ordinal);
+            bool holdsObjects = !type.IsValueType, readable = true;
             foreach (var (_, member, valueType) in ComponentFieldModel.Members(type, TemplateFields.MarkedAndPublicProperties, publicFields: true))
             {
-                if (!seen.Add(member)) continue;
+                if (!covered.Add(member.DeclaringType + "." + member.Name)) continue;
                 switch (member)
                 {
                     case System.Reflection.FieldInfo f: members.Add((f.GetValue, f.SetValue)); break;
-                    case System.Reflection.PropertyInfo { GetMethod: not null } p: members.Add((p.GetValue, p.SetValue)); break;
-                    default: continue;
+                    case System.Reflection.PropertyInfo { GetMethod: not null } p:
+                        members.Add((p.GetValue, p.SetValue));
+                        covered.Add(p.DeclaringType + ".<" + p.Name + ">k__BackingField");
+                        break;
+                    default: readable = false; break;
                 }
                 holdsObjects |= valueType.IsValueType ? RecordOf(valueType) is not null : valueType != typeof(string);
             }
-            // A struct is boxed once and set in its box.
-            if (holdsObjects)
+            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+                foreach (var f in t.GetFields(all))
+                    readable &= covered.Contains(t + "." + f.Name);
+            if (holdsObjects && readable)
                 record = new RecordCopy(type.IsValueType ? () => Activator.CreateInstance(type)! : () => Activator.CreateInstance(type, nonPublic: true)!, members.ToArray());
         }
         _records[type] = record;
