@@ -1,5 +1,6 @@
 using FrameworkX.Manager;
 using UIEx;
+using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
 using Velmoranth.Platform;
@@ -62,6 +63,8 @@ public class GameEntrance : Component
     private static void StartGame()
     {
         AppConst.InitPath();
+        // The channel SDK bridge reads the voice folder's path; it lives beside the managers for the run.
+        if (FrameworkX.SDK.SDKManager.Instance is null) FrameworkX.SDK.SDKManager.Create(ClientHost.Current);
 
         var facade = AppFacade.Instance;
         facade.AddManager<LuaManager>(ManagerName.Lua);
