@@ -84,11 +84,11 @@ public sealed class ChannelAggregator
         Resolve(PayRequest + ":" + result.OrderId, Config.Pay);
     }
 
-    public void CreateRole(ChannelRole role) => Record("createRole", role.RoleId, role.RoleLevel);
+    public void CreateRole(ChannelRole role) => Record("createRole", role.ToString());
 
-    public void EnterGame(ChannelRole role) => Record("enterGame", role.RoleId, role.RoleLevel);
+    public void EnterGame(ChannelRole role) => Record("enterGame", role.ToString());
 
-    public void UpdateRole(ChannelRole role) => Record("updateRole", role.RoleId, role.RoleLevel);
+    public void UpdateRole(ChannelRole role) => Record("updateRole", role.ToString());
 
     /// <summary>The channel shows its own exit dialog.</summary>
     public bool IsHaveExitDialog()
