@@ -20,6 +20,7 @@ public sealed class ClientComposition
     private TimeSpan? _httpTimeout;
     private ILuaCallByName _lua;
     private PanelPrefabLoader _panelPrefabs;
+    private HeightMapParser? _heightMap;
     private FrameManager? _frameManager;
     private QualityManager? _qualityManager;
     private FrameworkX.SDK.ChannelSdk? _channelSdk;
@@ -57,6 +58,9 @@ public sealed class ClientComposition
         get => _panelPrefabs;
         set => _panelPrefabs = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The current map's ground heights, made on first use.</summary>
+    internal HeightMapParser HeightMap => _heightMap ??= new HeightMapParser();
 
     /// <summary>The game manager's hooks into the parts around it.</summary>
     internal GameManagerSeams Seams { get; }
