@@ -74,6 +74,9 @@ public sealed class ClientComposition
     /// <summary>The channel SDK bridge of this run, once the start scene made it.</summary>
     internal FrameworkX.SDK.SDKManager? SdkManager { get; set; }
 
+    /// <summary>The aggregator-style adapter, when something set one.</summary>
+    internal FrameworkX.SDK.AggSDKInterface? AggSdk { get; set; }
+
     /// <summary>The channel adapter of this run, made on first use.</summary>
     internal FrameworkX.SDK.ChannelSdk ChannelSdk => _channelSdk ??= new FrameworkX.SDK.ChannelSdk();
 

@@ -25,7 +25,7 @@ public sealed class StandInAccount
 /// <summary>
 /// The one configuration of the simulated phone host and SDKs: the channel's type and configuration values,
 /// whether it shows its own exit dialog, the outcomes of init, login, pay and exit, the account it logs in,
-/// and what the host's activity answers to calls by name. Read from a JSON file (camel-case members) or built
+/// the game-centre player and what the host's activity answers to calls by name. Read from a JSON file (camel-case members) or built
 /// by tests; unset members keep the defaults below.
 /// </summary>
 public sealed class StandInConfig
@@ -58,6 +58,9 @@ public sealed class StandInConfig
 
     /// <summary>Channel function codes the channel supports.</summary>
     public List<int> Functions { get; set; } = [101, 102, 107, 108];
+
+    /// <summary>The local player the game-centre service authenticates; "" fails the authentication.</summary>
+    public string GameCentrePlayer { get; set; } = "G:local-player";
 
     /// <summary>What the host activity's methods answer, by method name (a JSON true/false, number or text);
     /// a method not listed fails as missing.</summary>

@@ -148,7 +148,14 @@ public partial class SDKManager
         : v.ValueKind == JsonValueKind.String ? v.GetString() ?? ""
         : v.ValueKind is JsonValueKind.Null ? "" : v.GetRawText();
 
-    private static void NotifyLua(string name, string data)
+    internal static void NotifyLuaName(string name)
+    {
+        var im = AppFacade.Instance.GetManager<InterfaceManager>(ManagerName.Interface);
+        if (im is not null && IsAlive(im)) im.SendMessageToLua(name);
+        else Util.CallMethodV2("LuaInterfaceManager.OnMessage", name);
+    }
+
+    internal static void NotifyLua(string name, string data)
     {
         var im = AppFacade.Instance.GetManager<InterfaceManager>(ManagerName.Interface);
         if (im is not null && IsAlive(im)) im.SendMessageToLua2(name, data);
