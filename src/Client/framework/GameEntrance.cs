@@ -34,7 +34,16 @@ public class GameEntrance : Component
             host.Scenes.KeepAcrossLoads(events);
         }
         // Host messages from the platform stand-ins are delivered from the first frame on.
-        PlatformServices.Of(host);
+        var platform = PlatformServices.Of(host);
+        var simulation = AppFacade.Instance.Composition.Settings.SdkSimulation;
+        if (simulation.Length > 0)
+        {
+            try { platform.Config = StandInConfig.Load(simulation); }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                host.Log.Error("sdkSimulation: " + e.Message + "; the simulated SDKs keep their built-in answers");
+            }
+        }
         var root = new SceneObject(Facade.GameManagerObjectName, host);
         root.Add<GameEntrance>();
     }

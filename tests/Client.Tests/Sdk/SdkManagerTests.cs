@@ -185,3 +185,80 @@ public sealed class SdkManagerTests
         Assert.DoesNotContain("channel.showExitDialog", kit.ChannelCalls);
     }
 }
+
+[Collection(ClientStaticsCollection.Name)]
+public sealed class VoiceFolderTests
+{
+    [Fact]
+    public void The_voice_folder_starts_each_run_empty()
+    {
+        using var t = new ClientTestHost();
+        var folder = Path.Combine(t.Paths.PersistentDataPath, "voicedata");
+        Directory.CreateDirectory(Path.Combine(folder, "old"));
+        File.WriteAllText(Path.Combine(folder, "old", "a.wav"), "x");
+
+        t.Boot();
+
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void A_link_in_place_of_the_voice_folder_is_removed_and_never_followed()
+    {
+        using var t = new ClientTestHost();
+        var outside = Path.Combine(Path.GetTempPath(), "velmoranth-voice-outside-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
+        var folder = Path.Combine(t.Paths.PersistentDataPath, "voicedata");
+        Directory.CreateDirectory(t.Paths.PersistentDataPath);
+        Directory.CreateSymbolicLink(folder, outside);
+        try
+        {
+            t.Boot();
+
+            Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
+            Assert.Null(new DirectoryInfo(folder).LinkTarget);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_voice_folder_none_is_made()
+    {
+        using var t = new ClientTestHost().Boot();
+        Assert.False(Directory.Exists(Path.Combine(t.Paths.PersistentDataPath, "voicedata")));
+    }
+}
+
+[Collection(ClientStaticsCollection.Name)]
+public sealed class SimulationFileTests
+{
+    [Theory]
+    [InlineData("{ \"channelType\": 259, \"exitDialog\": true }", "259", "")]
+    [InlineData("{ \"pay\": \"Sometimes\" }", "1", "sdkSimulation: ")]
+    public void The_simulation_file_of_the_settings_sets_how_the_stand_ins_answer(string json, string sdkType, string error)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "velmoranth-sim-" + Guid.NewGuid().ToString("N")[..8] + ".json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var settings = new ClientSettings();
+            settings.Set("sdkSimulation", file);
+            using var t = new ClientTestHost(settings: settings);
+            t.Host.Scenes.Load(ClientTestHost.FirstScene);
+            t.Host.RunFrame(1f / 30f);
+
+            Assert.Equal(sdkType, AppConst.GetAppInfoByKey("SDKType"));
+            Assert.Equal(error.Length > 0, t.Log.Lines(LogLevel.Error).Any(l => l.StartsWith(error + file, StringComparison.Ordinal)));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
