@@ -53,6 +53,9 @@ public static class Program
         host.Input.TouchEmulation = settings.TouchEmulation;
         host.Log.Info($"velmoranth: data {host.Paths.PersistentDataPath}, package {host.Paths.StreamingAssetsPath}");
 
+        // In the window the simulated channel asks for its manual answers with panels of its own.
+        if (!headless && File.Exists(settings.FontPath))
+            Velmoranth.Platform.Channel.ChannelAggregator.Of(host).PanelFont = FontAsset.Load(settings.FontPath);
         host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);
         host.Scenes.Load(GameEntrance.FirstSceneName);
 

@@ -6,7 +6,8 @@ namespace Velmoranth.Platform.Channel;
 /// The simulated channel SDK aggregator of the phone host. The game sets a listener component and calls the
 /// operations below; the aggregator answers as the configuration says (<see cref="StandInConfig"/>), with host
 /// messages of JSON text to the listener's object, so every answer arrives in a later host-messages slot, never
-/// inside the call. A request whose outcome is <see cref="Outcome.Manual"/> waits until <see cref="Answer"/>.
+/// inside the call. A request whose outcome is <see cref="Outcome.Manual"/> waits until <see cref="Answer"/>,
+/// which the channel's own panels call in the window (<see cref="PanelFont"/>).
 /// Every operation is recorded in the journal under "channel".
 /// </summary>
 public sealed class ChannelAggregator
@@ -17,6 +18,8 @@ public sealed class ChannelAggregator
     private readonly PlatformServices _platform;
     private readonly List<string> _pending = new();
     private readonly Dictionary<string, ChannelPayResult> _pendingPays = new(StringComparer.Ordinal);
+    private readonly ChannelPanels _panels;
+    private readonly Dictionary<string, string> _payTexts = new(StringComparer.Ordinal);
     private string? _listener;
     private ChannelUser? _user;
     private int _orders;
@@ -28,6 +31,7 @@ public sealed class ChannelAggregator
     {
         _host = host;
         _platform = PlatformServices.Of(host);
+        _panels = new ChannelPanels(host, this);
     }
 
     /// <summary>The host's aggregator, made on first use (on the main thread).</summary>
@@ -41,6 +45,17 @@ public sealed class ChannelAggregator
 
     /// <summary>Requests waiting for an answer, oldest first.</summary>
     public IReadOnlyList<string> Pending => _pending.ToArray();
+
+    /// <summary>Name of the object of the channel's own panel while one shows.</summary>
+    public const string PanelObjectName = "ChannelPanel";
+
+    /// <summary>The font of the channel's own panels, which ask for the answers of waiting requests; without
+    /// one (headless) no panel shows and only <see cref="Answer"/> answers them.</summary>
+    public FontAsset? PanelFont { get; set; }
+
+    internal string ConfiguredAccountName => Config.Account.UserName;
+
+    internal string PendingPayText(string request) => _payTexts.TryGetValue(request, out var t) ? t : "";
 
     /// <summary>Toolbar shown, at which place.</summary>
     public int? ToolbarPlace { get; private set; }
@@ -81,6 +96,8 @@ public sealed class ChannelAggregator
             order.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), order.CpOrderId, role.RoleId);
         var result = new ChannelPayResult { OrderId = "CH" + (++_orders).ToString("D6"), CpOrderId = order.CpOrderId, ExtraParam = order.ExtraParams };
         _pendingPays[result.OrderId] = result;
+        _payTexts[PayRequest + ":" + result.OrderId] = order.GoodsName + " x" + order.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ", " + ChannelPanels.Money(order.Amount);
         Resolve(PayRequest + ":" + result.OrderId, Config.Pay);
     }
 
@@ -169,7 +186,9 @@ public sealed class ChannelAggregator
         if (i < 0) return false;
         var key = _pending[i];
         _pending.RemoveAt(i);
+        _payTexts.Remove(key);
         Resolve(key, outcome);
+        ShowPanels();
         return true;
     }
 
@@ -178,6 +197,7 @@ public sealed class ChannelAggregator
         if (outcome == Outcome.Manual)
         {
             _pending.Add(request);
+            ShowPanels();
             return;
         }
         bool ok = outcome == Outcome.Success;
@@ -209,6 +229,11 @@ public sealed class ChannelAggregator
                 else if (outcome == Outcome.Failure) Reply(ChannelListenerBase.Failed, "exit failed");
                 break;
         }
+    }
+
+    private void ShowPanels()
+    {
+        if (PanelFont is { } font) _panels.Refresh(font);
     }
 
     private static string Word(Outcome o) => o == Outcome.Cancel ? "cancelled" : "failed";

@@ -88,6 +88,36 @@ public sealed class ChannelAggregatorTests : IDisposable
         Assert.Equal(["pay cancelled CH000001", "paid CH000002 cp1 a|b", "failed: exit failed"], _listener.Got);
     }
 
+    private const string FontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    [Fact]
+    public void With_a_font_the_channels_own_panel_asks_for_each_waiting_answer_in_turn()
+    {
+        var channel = Start(new StandInConfig { Login = Outcome.Manual, Pay = Outcome.Manual });
+        channel.PanelFont = FontAsset.Load(FontPath);
+        string Title() => _host.Objects.Find(ChannelAggregator.PanelObjectName)!.Find("Box/Title")!.Get<Velmoranth.Engine.UI.Text>()!.Content;
+
+        channel.Login();
+        channel.Pay(new ChannelOrder { GoodsName = "Gems", Count = 2, Amount = 6.5 }, new ChannelRole());
+        Assert.Equal("Channel login: tester", Title());
+        _host.Objects.Find(ChannelAggregator.PanelObjectName)!.Find("Box/Button Log in")!.Get<Velmoranth.Engine.UI.Button>()!.Press();
+        Assert.Equal("Channel pay: Gems x2, 6.5", Title());
+        _host.Objects.Find(ChannelAggregator.PanelObjectName)!.Find("Box/Button Cancel")!.Get<Velmoranth.Engine.UI.Button>()!.Press();
+        _host.RunFrame(0.02f);
+
+        Assert.Equal(["login 10001 tester token-10001 1", "pay cancelled CH000001"], _listener.Got);
+        Assert.Null(_host.Objects.Find(ChannelAggregator.PanelObjectName));
+    }
+
+    [Fact]
+    public void Without_a_font_no_panel_shows()
+    {
+        var channel = Start(new StandInConfig { Login = Outcome.Manual });
+        channel.Login();
+        Assert.Null(_host.Objects.Find(ChannelAggregator.PanelObjectName));
+        Assert.Equal(["login"], channel.Pending);
+    }
+
     [Fact]
     public void The_channels_facts_come_from_the_configuration()
     {
