@@ -55,7 +55,13 @@ public static class Program
 
         // In the window the simulated channel asks for its manual answers with panels of its own.
         if (!headless && File.Exists(settings.FontPath))
-            Velmoranth.Platform.Channel.ChannelAggregator.Of(host).PanelFont = FontAsset.Load(settings.FontPath);
+        {
+            var font = FontAsset.Load(settings.FontPath);
+            // the CJK font has no Latin letters; the builder's second font fills them in
+            const string latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+            if (File.Exists(latin)) font.Fallbacks.Add(FontAsset.Load(latin));
+            Velmoranth.Platform.Channel.ChannelAggregator.Of(host).PanelFont = font;
+        }
         host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);
         host.Scenes.Load(GameEntrance.FirstSceneName);
 
