@@ -38,8 +38,11 @@ public static partial class AppConst
         }
     }
 
-    // AssetManager.ratioScale answers this.
-    private static float RatioScale() => 1f;
+    // The asset manager's scale value for Lua; 1 until the manager exists.
+    private static float RatioScale() =>
+        AppFacade.Instance.GetManager<FrameworkX.Manager.AssetManager>(ManagerName.Asset) is { } assets && Velmoranth.Engine.EngineObject.IsAlive(assets)
+            ? assets.ratioScale
+            : 1f;
 
     // The channel adapter's numbers; without the bridge, the base adapter's.
     private static int SdkChannelId() => FrameworkX.SDK.SDKManager.Instance?.GetCurrentSDKChannelID() ?? 50;

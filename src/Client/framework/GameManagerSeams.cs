@@ -106,9 +106,9 @@ internal sealed class GameManagerSeams
         SdkIsSupportExit = static () => FrameworkX.SDK.SDKManager.Instance?.IsSupportExit() ?? false;
         SdkExitPlatform = static () => FrameworkX.SDK.SDKManager.Instance?.ExitPlatform();
         FrameManagerOnUpdate = (frame, dt) => owner.FrameManager.OnUpdate(frame, dt);
-        AssetPoolOnUpdate = static () => { };
-        SceneMgrOnUpdate = static () => { };
-        SceneMgrClean = static () => { };
+        AssetPoolOnUpdate = () => owner.PoolsIfMade?.OnUpdate();
+        SceneMgrOnUpdate = () => owner.SceneIfMade?.OnUpdate();
+        SceneMgrClean = () => owner.SceneIfMade?.Clean();
         CloseClientLog = static () => { };
     }
 

@@ -25,6 +25,8 @@ public sealed class SampleContentWindowTests(WindowFixture window, ITestOutputHe
         kit.Host.Log.AddSink(log);
         ClientShaders.Register(kit.Host);
         WorldTemplateTypes.Register(kit.Host);
+        // The town's terrain and props carry the client's scene components.
+        TemplateServices.For(kit.Host).ComponentTypes.RegisterAssembly(typeof(FrameworkX.Manager.SceneObjectInfo).Assembly);
         kit.Host.Scenes.AddBundle(Open(kit.Host, "scene/town.ab"));
         Assert.True(kit.Host.Scenes.Load("town"));
         var terrain = kit.Host.Objects.Find("Terrain")!.Get<Terrain>()!;

@@ -22,6 +22,8 @@ public class WorldContentTests
     {
         var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
         WorldTemplateTypes.Register(host);
+        // The scene's own objects carry the client's scene components.
+        TemplateServices.For(host).ComponentTypes.RegisterAssembly(typeof(FrameworkX.Manager.SceneObjectInfo).Assembly);
         return host;
     }
 
@@ -90,6 +92,10 @@ public class WorldContentTests
         Assert.Equal(65, terrain.MaterialTemplate.GetTexture("_Control")!.Width);
         Assert.Equal(new Vector2(16, 16), terrain.MaterialTemplate.GetTextureScale("_Splat0"));
         Assert.Equal("ShaderLevel/Moblie/DiffuseColor", host.Objects.Find("Rock")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName);
+        // The terrain is the scene services' terrain; the props hide by their distance from the main player.
+        Assert.NotNull(terrain.SceneObject.Get<FrameworkX.Manager.SceneTerrainInfo>());
+        foreach (var prop in new[] { "Hut", "Rock", "Pine", "Far Pine" })
+            Assert.Equal(20f, host.Objects.Find(prop)!.Get<FrameworkX.Manager.SceneObjectInfo>()!.fDisappearDistance);
         Assert.Same(host.Objects.Find("Pine")!.Get<MeshFilter>()!.SharedMesh, host.Objects.Find("Far Pine")!.Get<MeshFilter>()!.SharedMesh);
 
         // The effect: particles, their material and a sound.
