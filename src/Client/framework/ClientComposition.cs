@@ -98,6 +98,9 @@ public sealed class ClientComposition
     /// <summary>The quality switches of this run, made on first use.</summary>
     internal QualityManager QualityManager => _qualityManager ??= new QualityManager(this);
 
+    /// <summary>The scene ambience created last (<see cref="SceneAudioManager.Instance"/> while it lives).</summary>
+    internal SceneAudioManager? SceneAudio { get; set; }
+
     /// <summary>The channel SDK bridge of this run, once the start scene made it.</summary>
     internal FrameworkX.SDK.SDKManager? SdkManager { get; set; }
 
