@@ -137,6 +137,14 @@ public sealed class SampleGameTests : IAsyncLifetime
         // The wall before the knight is blocked, the knight's ground open, and the heights are the town's ground.
         Assert.False(Util.CheckWalkPoint(new Vector3(31.5f, 0, 33.5f)));
         Assert.True(Util.CheckWalkPoint(new Vector3(32, 0, 28)));
+        // A search from the knight to behind the wall goes round its end.
+        var search = PathSearch.Of(client.Host);
+        var path = search.NewPath(new Vector3(32.5f, 0, 28.5f), new Vector3(32.5f, 0, 36.5f));
+        search.StartPath(path);
+        client.RunUntil(() => path.IsDone, "the path round the wall");
+        Assert.False(path.Error, path.ErrorLog);
+        var crossing = Assert.Single(path.Cells, c => c.Z == 33);
+        Assert.True(crossing.X is 28 or 35, $"the path crosses the wall's row at {crossing}");
         var terrain = client.Host.Objects.Find("Terrain")!.Get<Terrain>()!;
         foreach (var (x, z) in new[] { (32f, 28f), (36.3f, 38.7f), (18f, 56f), (0f, 64f) })
             Assert.Equal(terrain.SampleHeight(new Vector3(x, 0, z)), Util.GetTerrainHeight(x, z, -100), 3);
