@@ -47,6 +47,12 @@ public static class Pairs
         },
         new()
         {
+            Name = "pool-spawn", WorkLabel = "1,000 spawns and returns through AssetPool", AnchorLabel = "a plain stack of pre-made objects, same activation and parenting",
+            Goal = 2, MaxWorkBytes = 0, WorkOperations = PoolSpawnBenchmark.Objects, AnchorOperations = PoolSpawnBenchmark.Objects,
+            Setup = () => { var b = new PoolSpawnBenchmark(); b.Setup(); b.Check(); return new(b.Pooled, b.Plain, b.Cleanup); },
+        },
+        new()
+        {
             Name = "transform-chains", WorkLabel = "move 2,500 roots, read 10,000 positions (depth 4)", AnchorLabel = "System.Numerics loop composing the same matrices",
             Goal = 1.5, Rounds = 40,
             Setup = () => { var b = new TransformChainBenchmark(); b.Setup(); b.Check(); return new(b.Transforms, b.PlainLoop, b.Cleanup); },

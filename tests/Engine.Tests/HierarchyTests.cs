@@ -159,4 +159,31 @@ public class HierarchyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = 32);
         Assert.Throws<ArgumentOutOfRangeException>(() => o.Layer = -1);
     }
+
+    [Fact]
+    public void Children_that_come_and_go_keep_their_order_and_their_flags()
+    {
+        using var t = new TestHost();
+        var park = t.Make("park");
+        var items = Enumerable.Range(0, 9).Select(i => t.Make("i" + i, park.Transform)).ToList();
+        foreach (var o in items) o.SetActive(false);
+
+        // out in the order they came, back in reverse, several times over: removals leave holes that adds close
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var o in items) o.Transform.SetParent(null);
+            items.Reverse();
+            foreach (var o in items)
+            {
+                o.Transform.SetParent(park.Transform);
+                o.SetActive(true);
+                o.SetActive(false);
+            }
+        }
+
+        Assert.Equal(items.Select(o => o.Name), park.Transform.Children.Select(c => c.Name));
+        Assert.All(items, o => Assert.Equal(items.IndexOf(o), o.Transform.GetSiblingIndex()));
+        Assert.All(items, o => Assert.False(o.ActiveInHierarchy));
+        Assert.Equal(["park"], t.Host.Objects.Roots.Select(r => r.Name));
+    }
 }

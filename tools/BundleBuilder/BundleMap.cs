@@ -29,8 +29,9 @@ public sealed record BundleSpec(string Key, IReadOnlyList<string> Dependencies, 
 /// Keys follow the bundle key rules: lower case, ".ab" appended when missing. The keys "ab", "luacode.ab",
 /// "luadata.ab" and "ui/font.ab" are made by the builder and cannot be defined here (they can be depended on).
 /// Source paths are relative to the content folder, "/" separated, and must stay inside it. A source's kind
-/// follows its extension (".png" texture, ".ttf"/".otf" font, ".json" template, anything else text; each kind
-/// claims its extensions) unless "kind" names one of the build's kinds; an item may carry the members its kind
+/// follows its extension (".png" texture, ".ttf"/".otf" font, ".json" template, ".mat" material, ".wav" audio,
+/// ".scene" scene, anything else text; each kind claims its extensions) unless "kind" names one of the build's
+/// kinds; a ".gltf" or ".glb" model (kind "model") gives several entries (<see cref="ModelImport"/>); an item may carry the members its kind
 /// reads (a sprite's "rect", "pivot", "border").
 /// </summary>
 public static class BundleMap
@@ -113,12 +114,14 @@ public static class BundleMap
         else if (item.ValueKind == JsonValueKind.Object)
         {
             source = SourceJson.String(item, "source", where);
-            if (item.TryGetProperty("kind", out var k)) kind = ParseKind(k, $"{where}: \"{source}\"", kinds);
+            if (item.TryGetProperty("kind", out var k))
+                kind = k.ValueKind == JsonValueKind.String && k.GetString() == ModelSource.Kind.Name ? ModelSource.Kind : ParseKind(k, $"{where}: \"{source}\"", kinds);
             options = item.Clone();
         }
         else throw new BuildException($"{where}: an asset is a path or an object with \"source\"");
 
         var (relative, full) = ResolveSource(contentDir, source, where);
+        if (kind is null && ModelImport.IsModel(relative)) kind = ModelSource.Kind;
         kind ??= kinds.ByExtension(Path.GetExtension(relative)) ?? AssetCodecs.Text;
         if (options.ValueKind == JsonValueKind.Object)
             SourceJson.OnlyKeys(options, $"{where}: \"{source}\" ({kind.Name})", ["source", "kind", .. kind.SourceOptions]);

@@ -29,7 +29,7 @@ public static class ContentBuilder
     public const string LatinFontListedName = "assets/ui/font/latin.ttf";
 
     // Bumped whenever the builder starts writing something else from the same inputs.
-    private const string BuilderRevision = "bundle-builder 2";
+    private const string BuilderRevision = "bundle-builder 3";
 
     private sealed record Planned(string Listed, string Lookup, AssetCodec Kind);
 
@@ -63,18 +63,19 @@ public static class ContentBuilder
 
         var graph = new DependencyGraph(BundleMap.BuiltInKeys.Select(k => (k, (IReadOnlyList<string>)Array.Empty<string>()))
             .Concat(specs.Select(s => (s.Key, s.Dependencies))));
-        var plan = Plan(specs, lua);
+        var models = ImportModels(content, specs, sources);
+        var plan = Plan(specs, lua, models);
 
         // Atlas sources name their texture; template sources only name assets of planned bundles, so these
         // bytes are all the inputs there are.
-        var stamp = Fingerprint(mapBytes, specs, sources, lua, font, latinFont, options.Kinds);
+        var stamp = Fingerprint(mapBytes, specs, sources, models, lua, font, latinFont, options.Kinds);
         if (IsUpToDate(outDir, stamp, out var listed)) return new BuildResult(true, listed);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         files[BundleMap.FontKey] = FontBundle(font, latinFont);
         files[BundleMap.LuaDataKey] = LuaBundle(lua, data: true);
         files[BundleMap.LuaCodeKey] = LuaBundle(lua, data: false);
-        foreach (var bundleDef in specs) files[bundleDef.Key] = MapBundle(content, bundleDef, sources, plan, graph, options.Kinds);
+        foreach (var bundleDef in specs) files[bundleDef.Key] = MapBundle(content, bundleDef, sources, models, plan, graph, options.Kinds);
         files[BundleNames.ManifestKey] = Manifest(graph);
 
         Write(outDir, files, stamp);
@@ -115,7 +116,18 @@ public static class ContentBuilder
         return bytes;
     }
 
-    private static Dictionary<string, List<Planned>> Plan(List<BundleSpec> specs, List<LuaSource> lua)
+    /// <summary>Every model source of the map read into its entries, by full path.</summary>
+    private static Dictionary<string, ImportedModel> ImportModels(string content, List<BundleSpec> specs, Dictionary<string, byte[]> sources)
+    {
+        var models = new Dictionary<string, ImportedModel>(StringComparer.Ordinal);
+        foreach (var b in specs)
+            foreach (var a in b.Assets)
+                if (a.Kind == ModelSource.Kind && !models.ContainsKey(a.FullPath))
+                    models[a.FullPath] = ModelImport.Read(content, a.RelativePath, sources[a.FullPath], $"bundle \"{b.Key}\": \"{a.RelativePath}\"");
+        return models;
+    }
+
+    private static Dictionary<string, List<Planned>> Plan(List<BundleSpec> specs, List<LuaSource> lua, Dictionary<string, ImportedModel> models)
     {
         var plan = new Dictionary<string, List<Planned>>(StringComparer.Ordinal)
         {
@@ -133,17 +145,24 @@ public static class ContentBuilder
             var seen = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var a in bundleDef.Assets)
             {
-                if (seen.TryGetValue(a.ListedName, out var other))
-                    throw new BuildException($"bundle \"{bundleDef.Key}\": sources \"{other}\" and \"{a.RelativePath}\" both give the listed name \"{a.ListedName}\"");
-                seen[a.ListedName] = a.RelativePath;
-                list.Add(new Planned(a.ListedName, a.LookupName, a.Kind));
+                var given = a.Kind == ModelSource.Kind
+                    ? models[a.FullPath].Entries.Select(e => new Planned(e.ListedName, e.LookupName, e.Kind))
+                    : [new Planned(a.ListedName, a.LookupName, a.Kind)];
+                foreach (var p in given)
+                {
+                    if (seen.TryGetValue(p.Listed, out var other))
+                        throw new BuildException($"bundle \"{bundleDef.Key}\": sources \"{other}\" and \"{a.RelativePath}\" both give the listed name \"{p.Listed}\"");
+                    seen[p.Listed] = a.RelativePath;
+                    list.Add(p);
+                }
             }
             plan[bundleDef.Key] = list;
         }
         return plan;
     }
 
-    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, List<LuaSource> lua, byte[] font, byte[] latinFont, AssetKinds kinds)
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, Dictionary<string, ImportedModel> models,
+        List<LuaSource> lua, byte[] font, byte[] latinFont, AssetKinds kinds)
     {
         var h = new XxHash128();
         void Add(ReadOnlySpan<byte> bytes)
@@ -163,6 +182,12 @@ public static class ContentBuilder
         {
             AddText(a.RelativePath);
             Add(sources[a.FullPath]);
+            // A model's buffers and settings beside it are inputs too.
+            foreach (var (path, bytes) in models.GetValueOrDefault(a.FullPath)?.Extra ?? [])
+            {
+                AddText(path);
+                Add(bytes);
+            }
         }
         foreach (var l in lua)
         {
@@ -228,13 +253,18 @@ public static class ContentBuilder
         return w.ToArray();
     }
 
-    private static byte[] MapBundle(string content, BundleSpec bundleDef, Dictionary<string, byte[]> sources,
+    private static byte[] MapBundle(string content, BundleSpec bundleDef, Dictionary<string, byte[]> sources, Dictionary<string, ImportedModel> models,
         Dictionary<string, List<Planned>> plan, DependencyGraph graph, AssetKinds kinds)
     {
         var w = new BundleWriter();
         var context = new SourceContext(content, bundleDef, sources, plan, graph.Closure(bundleDef.Key), kinds);
         foreach (var a in bundleDef.Assets)
         {
+            if (a.Kind == ModelSource.Kind)
+            {
+                foreach (var e in models[a.FullPath].Entries) w.AddEntry(e.Kind.Code, e.ListedName, e.Payload, e.LookupName);
+                continue;
+            }
             var payload = a.Kind.FromSource(new AssetSource
             {
                 Where = $"bundle \"{bundleDef.Key}\": \"{a.RelativePath}\"",

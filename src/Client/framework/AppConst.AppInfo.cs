@@ -40,8 +40,11 @@ public static partial class AppConst
 
     // The facts below belong to managers that come later; until they exist these give their defaults.
 
-    // AssetManager.ratioScale answers this.
-    private static float RatioScale() => 1f;
+    // The asset manager's scale value for Lua; 1 until the manager exists.
+    private static float RatioScale() =>
+        AppFacade.Instance.GetManager<FrameworkX.Manager.AssetManager>(ManagerName.Asset) is { } assets && Velmoranth.Engine.EngineObject.IsAlive(assets)
+            ? assets.ratioScale
+            : 1f;
 
     // SDKManager.GetCurrentSDKChannelID (the channel adapter's) answers this.
     private static int SdkChannelId() => 50;

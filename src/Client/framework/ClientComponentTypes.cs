@@ -4,8 +4,9 @@ using Velmoranth.Engine.UI;
 namespace FrameworkX;
 
 /// <summary>
-/// Registers the component types that UI templates name with a host's template registry: the canvas UI's
-/// (<see cref="UiTemplateTypes"/>, with rect transforms for objects with rect data) and the client's own,
+/// Registers the component types that templates name with a host's template registry: the canvas UI's
+/// (<see cref="UiTemplateTypes"/>, with rect transforms for objects with rect data), the 3D world's
+/// (<see cref="WorldTemplateTypes"/>: cameras, renderers, clip players, particles, sound) and the client's own,
 /// which carry <see cref="TemplateComponentAttribute"/>. Fields are set through the engine's one field model,
 /// which also turns bundle assets into what the components hold (a sprite entry into a sprite, a picture into
 /// a texture, a font file into a font with its bundle's other fonts as fallbacks). A template naming an
@@ -17,6 +18,7 @@ public static class ClientComponentTypes
     public static void Register(EngineHost host)
     {
         UiTemplateTypes.Register(host);
+        WorldTemplateTypes.Register(host);
         TemplateServices.For(host).ComponentTypes.RegisterAssembly(typeof(ClientComponentTypes).Assembly);
     }
 }

@@ -20,6 +20,10 @@ public sealed class ClientComposition
     private TimeSpan? _httpTimeout;
     private ILuaCallByName _lua;
     private PanelPrefabLoader _panelPrefabs;
+    private CountManager? _counts;
+    private AssetPool? _pools;
+    private SceneMgr? _scene;
+    private Action _clearSkillCache = static () => { };
     private FrameManager? _frameManager;
     private QualityManager? _qualityManager;
 
@@ -55,6 +59,29 @@ public sealed class ClientComposition
     {
         get => _panelPrefabs;
         set => _panelPrefabs = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The bundle user counts (<see cref="CountManager.Instance"/>), made on first use.</summary>
+    internal CountManager Counts => _counts ??= new CountManager();
+
+    /// <summary>The object pools (<see cref="AssetPool.Instance"/>), made on first use in the current host.</summary>
+    internal AssetPool Pools => _pools is { goAssetRoot.IsDestroyed: false } p ? p : _pools = new AssetPool(ClientHost.Current);
+
+    /// <summary>The pools when something made them; the frame's pool tick has nothing to do before.</summary>
+    internal AssetPool? PoolsIfMade => _pools is { goAssetRoot.IsDestroyed: false } p ? p : null;
+
+    /// <summary>The scene services (<see cref="SceneMgr.Instance"/>), made on first use.</summary>
+    internal SceneMgr Scene => _scene ??= new SceneMgr();
+
+    /// <summary>The scene services when something made them.</summary>
+    internal SceneMgr? SceneIfMade => _scene;
+
+    /// <summary>Drops the cache of skills by skill id; a scene switch calls it once the scene is in. The skill
+    /// data fills it; until then it does nothing.</summary>
+    internal Action ClearSkillCache
+    {
+        get => _clearSkillCache;
+        set => _clearSkillCache = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The game manager's hooks into the parts around it.</summary>

@@ -106,9 +106,9 @@ internal sealed class GameManagerSeams
         SdkIsSupportExit = static () => false;
         SdkExitPlatform = static () => { };
         FrameManagerOnUpdate = (frame, dt) => owner.FrameManager.OnUpdate(frame, dt);
-        AssetPoolOnUpdate = static () => { };
-        SceneMgrOnUpdate = static () => { };
-        SceneMgrClean = static () => { };
+        AssetPoolOnUpdate = () => owner.PoolsIfMade?.OnUpdate();
+        SceneMgrOnUpdate = () => owner.SceneIfMade?.OnUpdate();
+        SceneMgrClean = () => owner.SceneIfMade?.Clean();
         CloseClientLog = static () => { };
     }
 

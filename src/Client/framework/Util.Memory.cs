@@ -31,10 +31,8 @@ public static partial class Util
 
     // These reach subsystems that come later; until then they do nothing or give the defaults.
 
-    // The bundle store releases assets nothing references once it exists.
-    private static void UnloadUnusedAssets()
-    {
-    }
+    // Every asset store of the engine drops what nothing references any more.
+    private static void UnloadUnusedAssets() => Velmoranth.Engine.EngineHost.Current?.ReleaseUnusedAssets();
 
     private static void LuaFullGC() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
 

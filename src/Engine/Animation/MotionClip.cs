@@ -5,7 +5,7 @@ namespace Velmoranth.Engine;
 /// named by path below the player's object ("" is the object itself), and events. Events added at run time
 /// belong to the clip, so every player of the clip raises them from then on.
 /// </summary>
-public sealed class MotionClip : EngineObject
+public sealed class MotionClip : BundleAsset
 {
     private readonly List<BoneTrack> _tracks = new();
     // Replaced on every change, never changed in place: a player walking the events while one of them adds
@@ -13,12 +13,15 @@ public sealed class MotionClip : EngineObject
     private ClipEvent[] _events = [];
     private float _length;
 
-    public MotionClip(string name, float length, WrapMode wrapMode = WrapMode.Once)
+    public MotionClip(string name, float length, WrapMode wrapMode = WrapMode.Once) : this(null, "", name, length, wrapMode) { }
+
+    internal MotionClip(Bundle? bundle, string listedName, string name, float length, WrapMode wrapMode) : base(bundle, listedName, name ?? "")
     {
-        Name = name ?? "";
         Length = length;
         WrapMode = wrapMode;
     }
+
+    public override BundleEntryKind Kind => BundleEntryKind.Clip;
 
     /// <summary>Seconds; not negative.</summary>
     public float Length

@@ -4,7 +4,7 @@ namespace Velmoranth.Engine;
 /// A piece of sound in memory: interleaved samples in -1..1 at a sample rate, mono or stereo. Shared by
 /// every source that plays it; a destroyed clip (its bundle unloaded with its objects) plays nothing.
 /// </summary>
-public sealed class AudioClip : EngineObject
+public sealed class AudioClip : BundleAsset
 {
     /// <summary>The most channels a clip may have (the backends mix mono and stereo).</summary>
     public const int MaxChannels = 2;
@@ -15,7 +15,9 @@ public sealed class AudioClip : EngineObject
     private readonly float[] _samples;
 
     /// <param name="samples">Interleaved samples, channel after channel for each frame; kept, not copied.</param>
-    public AudioClip(string name, int sampleRate, int channels, float[] samples)
+    public AudioClip(string name, int sampleRate, int channels, float[] samples) : this(null, "", name, sampleRate, channels, samples) { }
+
+    internal AudioClip(Bundle? bundle, string listedName, string name, int sampleRate, int channels, float[] samples) : base(bundle, listedName, name ?? "")
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate is <= 0 or > MaxSampleRate)
@@ -24,7 +26,6 @@ public sealed class AudioClip : EngineObject
             throw new ArgumentOutOfRangeException(nameof(channels), channels, $"a clip has 1 to {MaxChannels} channels");
         if (samples.Length % channels != 0)
             throw new ArgumentException($"audio clip {name}: {samples.Length} samples are not whole frames of {channels} channels", nameof(samples));
-        Name = name ?? "";
         SampleRate = sampleRate;
         Channels = channels;
         _samples = samples;
@@ -45,6 +46,5 @@ public sealed class AudioClip : EngineObject
     /// <summary>The interleaved samples.</summary>
     public ReadOnlyMemory<float> Samples => _samples;
 
-    /// <summary>Marks the clip destroyed (its bundle was unloaded with its objects).</summary>
-    internal void MarkUnloaded() => IsDestroyed = true;
+    public override BundleEntryKind Kind => BundleEntryKind.AudioClip;
 }

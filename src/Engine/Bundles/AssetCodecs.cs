@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Velmoranth.Engine;
 
 /// <summary>The engine's own entry kinds (see <see cref="AssetKinds.Default"/>).</summary>
-public static class AssetCodecs
+public static partial class AssetCodecs
 {
     public static AssetCodec<ReadOnlyMemory<byte>> Text { get; } = new TextCodec();
     public static AssetCodec<TemplateNode> Template { get; } = new TemplateCodec();

@@ -17,6 +17,7 @@ public sealed class AssetKinds
     public static AssetKinds Default { get; } = new([
         AssetCodecs.Text, AssetCodecs.Template, AssetCodecs.Texture, AssetCodecs.Sprite,
         AssetCodecs.Atlas, AssetCodecs.Font, AssetCodecs.Manifest, AssetCodecs.Mesh, AssetCodecs.Material,
+        AssetCodecs.Clip, AssetCodecs.AudioClip, AssetCodecs.Scene,
     ]);
 
     public AssetKinds(IEnumerable<AssetCodec> codecs)

@@ -31,6 +31,12 @@ public enum BundleEntryKind : ushort
     /// <summary>A shader name with named colours, floats and textures of the same bundle (<see cref="Engine.Material"/>).</summary>
     Material = 9,
 
+    /// <summary>A clip of transform curves by bone path, with its events (<see cref="MotionClip"/>).</summary>
+    Clip = 10,
+
+    /// <summary>A WAV file of PCM or float samples, mono or stereo (<see cref="Engine.AudioClip"/>).</summary>
+    AudioClip = 11,
+
     /// <summary>A scene: its root templates and its settings (<see cref="SceneAsset"/>).</summary>
     Scene = 12,
 }

@@ -17,8 +17,10 @@ internal sealed class MaterialCodec() : AssetCodec<MaterialData>((ushort)BundleE
 {
     private sealed record Decoded(MaterialData Data, int[] TextureIndices);
 
-    // Written through BundleWriter; no source file of the map makes one.
-    public override bool FromMap => false;
+    public override IReadOnlyList<string> Extensions => [".mat"];
+
+    /// <summary>From a ".mat" source (<see cref="MaterialSource"/>); the builder also makes them from models.</summary>
+    public override byte[] FromSource(AssetSource s) => Encode(s.ListedName, MaterialSource.Read(s));
 
     public override byte[] Encode(string listedName, MaterialData data)
     {

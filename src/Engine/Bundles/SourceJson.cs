@@ -10,6 +10,13 @@ public static class SourceJson
     /// <summary>Comments and trailing commas are allowed in every source.</summary>
     public static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    /// <summary>The document of a JSON source, or an error naming the place.</summary>
+    public static JsonDocument Parse(byte[] bytes, string where)
+    {
+        try { return JsonDocument.Parse(bytes, Options); }
+        catch (JsonException e) { throw new AssetSourceException($"{where}: not valid JSON: {e.Message}"); }
+    }
+
     public static void OnlyKeys(JsonElement obj, string where, params string[] allowed)
     {
         foreach (var p in obj.EnumerateObject())

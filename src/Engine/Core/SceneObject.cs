@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Velmoranth.Engine;
 
 /// <summary>
@@ -96,22 +98,46 @@ public sealed class SceneObject : EngineObject, ISibling
         _activeInHierarchy = now;
         // Components see the change before the children do, as a parent is switched before its subtree.
         // A hook may switch the object again or change the lists: then the newer switch has done the rest.
-        var components = _components.Count == 1 ? null : _components.ToArray();
-        if (components is null) Transform.HierarchyActiveChanged(now);
+        // The lists are walked over rented copies, so switching pooled objects allocates nothing.
+        int count = _components.Count;
+        if (count == 1) Transform.HierarchyActiveChanged(now);
         else
         {
-            foreach (var c in components)
+            var components = ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try
             {
-                if (_activeInHierarchy != now || IsDestroyed) return;
-                if (c.SceneObject == this) c.HierarchyActiveChanged(now);
+                for (int i = 0; i < count; i++)
+                {
+                    if (_activeInHierarchy != now || IsDestroyed) return;
+                    var c = components[i];
+                    if (c.SceneObject == this) c.HierarchyActiveChanged(now);
+                }
+            }
+            finally
+            {
+                Array.Clear(components, 0, count);
+                ArrayPool<Component>.Shared.Return(components);
             }
         }
         var children = Transform.ChildList;
-        if (children.Count == 0) return;
-        foreach (var child in children.ToArray())
+        int childCount = children.Count;
+        if (childCount == 0) return;
+        var copy = ArrayPool<Transform>.Shared.Rent(childCount);
+        for (int i = 0; i < childCount; i++) copy[i] = children[i];
+        try
         {
-            if (_activeInHierarchy != now || IsDestroyed) return;
-            if (child.Parent == Transform) child.SceneObject.RefreshActiveInHierarchy();
+            for (int i = 0; i < childCount; i++)
+            {
+                if (_activeInHierarchy != now || IsDestroyed) return;
+                var child = copy[i];
+                if (child.Parent == Transform) child.SceneObject.RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, childCount);
+            ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

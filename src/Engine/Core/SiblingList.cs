@@ -34,6 +34,8 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
 
     public void Add(T item)
     {
+        // A full array with holes closes them first: siblings that come and go (pooled objects) keep it its size.
+        if (_used == _items.Length && _holes > 0) Compact();
         if (_used == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
         item.SiblingSlot = _used;
         _items[_used++] = item;

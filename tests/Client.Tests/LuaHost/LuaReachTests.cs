@@ -70,7 +70,8 @@ public sealed class LuaReachTests : IDisposable
             + "LoadAssetBundle,LoadBundleAsset,LoadAsset,LoadAudioAsset,LoadPrefab,AsyncLoadAssetBundle,AsyncLoadAudioAsset,"
             + "HasAssetBundle,GetAbName,CleanAssetBundle,UnloadAB,DestoryBundleByStartName,CleanTmpCacheData,AddUIAtlas,GetAtlas,"
             + "RemoveAtlas,ThreadSyncLoadAssetBundle,lstAtlas" },
-        { "LuaHelper.GetAssetManager()", "CreateUIRoot,UIParent,mCanvas,SceneRoot,UILowRoot,UINormalRoot,UIPopupRoot,UIMediumRoot,"
+        { "LuaHelper.GetAssetManager()", "Load,Load_v2,LoadQuickModel,LoadAssetbundle,IsLoadedBundle,SetLoadingSceneCallback,"
+            + "AsyncLoadScene,RefreshShader,LoadModel2,curFrameCount,ratioScale,designRatio,CreateUIRoot,UIParent,mCanvas,SceneRoot,UILowRoot,UINormalRoot,UIPopupRoot,UIMediumRoot,"
             + "UITopRoot,GetHudParent,_trHud,GetHudTalkParent,LoadUIRenderCamera,LoadUIRenderCameraObject" },
         { "ByteBuffer", "New" },
         { "ByteBuffer.New()", "ReInit,Close,WriteByte,WriteShort,WriteInt,WriteLong,WriteFloat,WriteDouble,WriteString,WriteBytes,"

@@ -15,9 +15,9 @@ internal sealed class StoreTestKit : IDisposable
 {
     private readonly ClientTestHost _t;
 
-    public StoreTestKit()
+    public StoreTestKit(ManualClock? clock = null)
     {
-        _t = new ClientTestHost();
+        _t = new ClientTestHost(clock: clock);
         AppConst.InitPath(_t.Paths);
         AppConst.CanDebug = true;
         Directory.CreateDirectory(BundleDir);

@@ -28,7 +28,7 @@ public class BundleSceneTests
         w.AddTemplate("scene/town/sky.json", new TemplateNode { Name = "Sky" });
         w.Add(codec, "scene/town.scene", ["settings:fog", "scene/town/ground.json", "scene/town/sky.json"]);
         w.Add(codec, "scene/castle.scene", ["settings:none", "scene/town/sky.json"]);
-        return Bundle.FromBytes(w.ToArray(), "scene/town.ab", host.Log, AssetKinds.Default.With(codec))!;
+        return Bundle.FromBytes(w.ToArray(), "scene/town.ab", host.Log, new AssetKinds(AssetKinds.Default.All.Where(k => k.Code != codec.Code).Append(codec)))!;
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public sealed class AssetKindTests
     [InlineData("""{ "source": "paths/arc.curve", "kind": "curve", "scale": "big" }""", "\"big\" is not a number")]
     [InlineData("""{ "source": "paths/arc.curve", "kind": "curve", "rect": [0, 0, 1, 1] }""", "unknown member \"rect\"")]
     [InlineData("""{ "source": "paths/bad.curve" }""", "\"x\" is not a number")]
-    [InlineData("""{ "source": "paths/arc.curve", "kind": "manifest" }""", "is not one of text, template, texture, sprite, atlas, font, curve")]
+    [InlineData("""{ "source": "paths/arc.curve", "kind": "manifest" }""", "is not one of text, template, texture, sprite, atlas, font, material, clip, audio, scene, curve")]
     public void Bad_sources_of_the_kind_stop_the_build_with_the_place(string item, string message)
     {
         using var f = new ContentFolder();

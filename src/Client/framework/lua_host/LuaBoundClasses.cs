@@ -27,7 +27,8 @@ using Velmoranth.Lua;
 
 // ---- the typed loader and the UI root ----
 [assembly: LuaBind(typeof(AssetManager),
-    Members = ["Load", "CreateUIRoot", "UIParent", "mCanvas", "SceneRoot", "UILowRoot", "UINormalRoot", "UIPopupRoot",
+    Members = ["Load", "Load_v2", "LoadQuickModel", "LoadAssetbundle", "IsLoadedBundle", "SetLoadingSceneCallback",
+        "AsyncLoadScene", "RefreshShader", "LoadModel2", "curFrameCount", "ratioScale", "designRatio", "CreateUIRoot", "UIParent", "mCanvas", "SceneRoot", "UILowRoot", "UINormalRoot", "UIPopupRoot",
         "UIMediumRoot", "UITopRoot", "GetHudParent", "_trHud", "GetHudTalkParent", "LoadUIRenderCamera",
         "LoadUIRenderCameraObject"])]
 
