@@ -69,6 +69,17 @@ public static class Pairs
             AnchorLabel = "System.Numerics loop sampling, posing and skinning the same", Goal = 2, Rounds = 12,
             Setup = () => { var b = new SkinnedCharactersBenchmark(); b.Setup(); b.Check(); return new(b.Engine, b.PlainLoop, b.Cleanup); },
         },
+        new()
+        {
+            Name = "path-search", WorkLabel = "path finder, corner to corner across 512 x 512 cells with detour walls, one frame",
+            AnchorLabel = "textbook A* with a binary heap, same grid, costs and heuristic", Goal = 1.1, Rounds = 20,
+            Setup = () =>
+            {
+                var b = new PathSearchBenchmark();
+                b.Setup();
+                return new(b.Engine, b.Textbook, b.Cleanup) { Condition = b.Check };
+            },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

@@ -24,6 +24,7 @@ public sealed class ClientComposition
     private AssetPool? _pools;
     private SceneMgr? _scene;
     private Action _clearSkillCache = static () => { };
+    private HeightMapParser? _heightMap;
     private FrameManager? _frameManager;
     private QualityManager? _qualityManager;
 
@@ -83,6 +84,9 @@ public sealed class ClientComposition
         get => _clearSkillCache;
         set => _clearSkillCache = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The current map's ground heights, made on first use.</summary>
+    internal HeightMapParser HeightMap => _heightMap ??= new HeightMapParser();
 
     /// <summary>The game manager's hooks into the parts around it.</summary>
     internal GameManagerSeams Seams { get; }

@@ -26,6 +26,9 @@ namespace FrameworkX;
     "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
     // the protocol recorder
     "AddTestProtocol", "AddSendProtocol",
+    // the walk grid and the ground
+    "InitAStart", "CheckWalkPoint", "GetWalkPointLUA",
+    "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
 ])]
 public static partial class Util
 {

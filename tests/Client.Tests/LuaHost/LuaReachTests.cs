@@ -59,7 +59,8 @@ public sealed class LuaReachTests : IDisposable
             + "Decode,IsNumeric,IsNumber,GetFixText,GetFileText,StringReplace,SetStringFormat,SplitInt32,CombineInt64,GetLeftShift,"
             + "GetPlatform,GetLanguage,isApplePlatform,GetTime,GetCurrentTime,GetTimeScale,ClearMemory,ClearLuaMemory,BeginSample,"
             + "EndSample,GetBatterLevel,GetHudPartBugLog,AddLuaPath,RemoveLuaPath,SearchLuaPath,LuaPath,"
-            + "AddTestProtocol,AddSendProtocol" },
+            + "AddTestProtocol,AddSendProtocol,InitAStart,CheckWalkPoint,GetWalkPointLUA,"
+            + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast" },
         { "Panel", "CallMethod,AddClick,AddSubClick,AddButtonPressed,AddDragListener,AddValueChangeCallBack,SetScrollValueChangeEvent,"
             + "SetInputTextChangeEvent,ClearClick,ClearAllSubClick,ClearSubClick" },
         { "LuaBehaviour", "editorListener,editorValueChangeListener,editorDragListener,clickTriggerCallBack,dragTriggerCallBack,"
