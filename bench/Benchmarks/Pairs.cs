@@ -80,6 +80,18 @@ public static class Pairs
                 return new(b.Engine, b.Textbook, b.Cleanup) { Condition = b.Check };
             },
         },
+        new()
+        {
+            Name = "walking-entities", WorkLabel = "RunFrame, 500 entities walking over a height map",
+            AnchorLabel = "plain loop moving 500 transforms with the same step and height lookup", Goal = 3, MaxWorkBytes = 0,
+            Setup = () =>
+            {
+                var b = new WalkingEntitiesBenchmark();
+                b.Setup();
+                b.Check();
+                return new(b.Entities500, b.PlainLoop, b.Cleanup) { PrepareWork = b.BackToStartWalkers, PrepareAnchor = b.BackToStartPlain };
+            },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

@@ -25,6 +25,9 @@ public class EntityManager : View
     private Camera? uiCamera;
     public readonly Dictionary<string, MonoEntity> _dicEntitys = new();
     public readonly List<string> _lstEntityKey = new();
+    // The entity registered under each id of the order list, at the same index: the ticks walk it without a
+    // lookup by text.
+    private readonly List<MonoEntity> _lstTicked = new();
     private Camera? _tmpCamera;
     private DelegateChangeMainCamera? _eventChangeCamera;
     public MonoEntity? e_CgCamera;
@@ -319,7 +322,13 @@ public class EntityManager : View
     public void addEntity(string id, MonoEntity entity)
     {
         _dicEntitys[id] = entity;
-        if (!_lstEntityKey.Contains(id)) _lstEntityKey.Add(id);
+        int at = _lstEntityKey.IndexOf(id);
+        if (at >= 0) _lstTicked[at] = entity;
+        else
+        {
+            _lstEntityKey.Add(id);
+            _lstTicked.Add(entity);
+        }
     }
 
     public void removeEntity(string id, float delay)
@@ -344,7 +353,12 @@ public class EntityManager : View
         bool keepObject = entity.entityType == MonoEntity.EntityType.Monster && delay > 0;
         if (!keepObject) entity.SceneObject.Destroy();
         entity.Remove();
-        _lstEntityKey.RemoveAll(k => k == id);
+        for (int i = _lstEntityKey.Count - 1; i >= 0; i--)
+        {
+            if (_lstEntityKey[i] != id) continue;
+            _lstEntityKey.RemoveAt(i);
+            _lstTicked.RemoveAt(i);
+        }
         Host.Destroy(entity);
     }
 
@@ -400,16 +414,22 @@ public class EntityManager : View
 
     protected override void OnUpdate()
     {
-        for (int i = 0; i < _lstEntityKey.Count; i++)
-            if (Live(_lstEntityKey[i]) is { isActive: true } entity) entity.NewUpdate();
+        for (int i = 0; i < _lstTicked.Count; i++)
+        {
+            var entity = _lstTicked[i];
+            if (!entity.IsDestroyed && entity.isActive) entity.NewUpdate();
+        }
         if (IsAlive(e_MainCamera) && e_MainCamera!.isActive) e_MainCamera.NewUpdate();
     }
 
     /// <summary>The late walk, after the components' late hooks (<see cref="EntityTicks"/>).</summary>
     internal void LateTick()
     {
-        for (int i = 0; i < _lstEntityKey.Count; i++)
-            if (Live(_lstEntityKey[i]) is { isActive: true } entity) entity.NewLateUpdate();
+        for (int i = 0; i < _lstTicked.Count; i++)
+        {
+            var entity = _lstTicked[i];
+            if (!entity.IsDestroyed && entity.isActive) entity.NewLateUpdate();
+        }
         if (IsAlive(e_MainCamera) && e_MainCamera!.isActive) e_MainCamera.NewLateUpdate();
     }
 }

@@ -52,12 +52,14 @@ public class MovePart : Part
     private readonly Message autoChangeIdleMsg = new(EntityMessageName.ANIMATE_AUTO_CHANGE_IDLE);
     private readonly Message changeSpeedMsg = new(EntityMessageName.ENTITY_CHANGE_SPEED);
     private RigidbodyConstraints? _constraintsBeforeJump;
+    private readonly FrameTime _time;
 
     public MovePart(SceneObject go, float speed, MonoEntity entity)
     {
         m_go = go;
         m_tr = go.Transform;
         m_fSpeed = speed;
+        _time = go.Host.Time;
         SetEntity(entity);
     }
 
@@ -189,7 +191,7 @@ public class MovePart : Part
 
     public override void OnUpdate()
     {
-        float dt = m_go.Host.Time.DeltaTime;
+        float dt = _time.DeltaTime;
         if (m_bMoving) WalkStep(dt);
         if (m_bJumping)
         {
