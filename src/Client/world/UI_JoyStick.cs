@@ -13,6 +13,7 @@ namespace FrameworkX.UI;
 /// player through the entity manager; W, A, S and D place the knob too.
 /// </summary>
 [LuaType(Members = ["movePosNorm", "_movePosNorm", "entityManager"])]
+[TemplateComponent("UI_JoyStick")]
 public class UI_JoyStick : Component
 {
     public const int KEY_DOWN = 1;

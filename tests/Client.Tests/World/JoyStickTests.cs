@@ -134,6 +134,13 @@ public sealed class JoyStickTests : IDisposable
     }
 
     [Fact]
+    public void Templates_can_carry_the_stick_with_its_lap()
+    {
+        Assert.True(TemplateServices.For(_ui.Host).ComponentTypes.TryGet("UI_JoyStick", out var entry));
+        Assert.Equal(typeof(UI_JoyStick), entry.Type);
+    }
+
+    [Fact]
     public void The_lap_counts_real_time()
     {
         _stick.updateLap = 0.1f;
