@@ -224,51 +224,56 @@ public class MovePart : Part
     /// <summary>False when a blocked cell ended the rush: the rest of the frame's update is skipped.</summary>
     private bool RushStep(float dt)
     {
-        var position = m_tr.Position;
-        var offset = Horizontal(m_vec3TargetPos - position);
-        float distance = offset.Length();
-        if (distance < RushReach)
+        if (!StepAtRushSpeed(dt, out var position))
         {
             m_bRushing = false;
             return true;
         }
-        float step = dt * m_fRushSpeed;
-        curMoveNor = offset / distance;
-        _tmpPosition = distance < step ? m_vec3TargetPos : position + curMoveNor * step;
-        if (!Util.GetWalkPoint(position, curMoveNor, step + 1, out _))
+        if (!Util.GetWalkPoint(position, curMoveNor, dt * m_fRushSpeed + 1, out _))
         {
             m_bRushing = false;
             return false;
         }
-        _tmpPosition.Y = Util.GetTerrainHeight(_tmpPosition.X, _tmpPosition.Z, _tmpPosition.Y);
-        m_tr.LocalPosition = _tmpPosition;
-        _luaRushingCallback?.Call(m_vec3TargetPos);
+        PlaceRushStep();
         return true;
     }
 
     private void HitBackStep(float dt)
     {
-        var position = m_tr.Position;
-        var offset = Horizontal(m_vec3TargetPos - position);
-        float distance = offset.Length();
-        if (distance < RushReach)
+        if (!StepAtRushSpeed(dt, out var position))
         {
             EndHitBack();
             return;
         }
-        float step = dt * m_fRushSpeed;
-        curMoveNor = offset / distance;
-        _tmpPosition = distance < step ? m_vec3TargetPos : position + curMoveNor * step;
         if (!Util.GetWalkPoint(position, curMoveNor, HitBackProbe, out var walkable))
         {
             EndHitBack();
             _tmpPosition = walkable;
         }
+        PlaceRushStep();
+        // Faces against the push.
+        SetYaw(MathF.Atan2(curMoveNor.X, curMoveNor.Z) * (180f / MathF.PI) + 180f);
+    }
+
+    /// <summary>The rush and knock-back step toward the target: false within reach; otherwise the direction in
+    /// <see cref="curMoveNor"/> and the new place (the target when closer than a step) in <see cref="_tmpPosition"/>.</summary>
+    private bool StepAtRushSpeed(float dt, out Vector3 position)
+    {
+        position = m_tr.Position;
+        var offset = Horizontal(m_vec3TargetPos - position);
+        float distance = offset.Length();
+        if (distance < RushReach) return false;
+        float step = dt * m_fRushSpeed;
+        curMoveNor = offset / distance;
+        _tmpPosition = distance < step ? m_vec3TargetPos : position + curMoveNor * step;
+        return true;
+    }
+
+    private void PlaceRushStep()
+    {
         _tmpPosition.Y = Util.GetTerrainHeight(_tmpPosition.X, _tmpPosition.Z, _tmpPosition.Y);
         m_tr.LocalPosition = _tmpPosition;
         _luaRushingCallback?.Call(m_vec3TargetPos);
-        // Faces against the push.
-        SetYaw(MathF.Atan2(curMoveNor.X, curMoveNor.Z) * (180f / MathF.PI) + 180f);
     }
 
     // ---- walking ----
