@@ -53,6 +53,15 @@ public static class Program
         host.Input.TouchEmulation = settings.TouchEmulation;
         host.Log.Info($"velmoranth: data {host.Paths.PersistentDataPath}, package {host.Paths.StreamingAssetsPath}");
 
+        // In the window the simulated channel asks for its manual answers with panels of its own.
+        if (!headless && File.Exists(settings.FontPath))
+        {
+            var font = FontAsset.Load(settings.FontPath);
+            // the CJK font has no Latin letters; the builder's second font fills them in
+            const string latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+            if (File.Exists(latin)) font.Fallbacks.Add(FontAsset.Load(latin));
+            Velmoranth.Platform.Channel.ChannelAggregator.Of(host).PanelFont = font;
+        }
         host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);
         host.Scenes.Load(GameEntrance.FirstSceneName);
 

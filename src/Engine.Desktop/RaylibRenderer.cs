@@ -4,7 +4,9 @@ namespace Velmoranth.Engine.Desktop;
 
 /// <summary>
 /// Draws the host's frame description into the open window right after render extraction: per camera by
-/// depth, its clear, its draw list and its canvases; then the canvases over every camera. Without a
+/// depth, its scene with its canvases (<see cref="RaylibScenePainter"/>: clear, draws, shadows, canvases by
+/// sorting order among the blended draws, bloom); then the canvases over every camera. Canvases of a camera
+/// that draws into a render texture are not painted into it (canvases lay out in screen pixels). Without a
 /// camera, or when the first does not clear its colour, the window is cleared to <see cref="ClearColor"/>
 /// first. The frame's screen reads are filled from the drawn frame before it is shown. A frame whose screen
 /// size is not the window's (a resolution the game set) is drawn at its own size into a texture, which is
@@ -17,16 +19,24 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
 
     private readonly GpuResourceCache _gpu = new();
     private readonly RaylibCanvasPainter _painter;
+    private readonly RaylibScenePainter _scene;
 
     private RenderTexture2D _frameTarget;
 
-    public RaylibRenderer() => _painter = new RaylibCanvasPainter(_gpu);
+    public RaylibRenderer()
+    {
+        _painter = new RaylibCanvasPainter(_gpu);
+        _scene = new RaylibScenePainter(_gpu);
+    }
 
     /// <summary>The GPU copies every painter of this renderer draws with; they live as long as the window.</summary>
     public GpuResourceCache Resources => _gpu;
 
     /// <summary>Draws the canvases.</summary>
     public RaylibCanvasPainter Painter => _painter;
+
+    /// <summary>Draws the cameras' scenes.</summary>
+    public RaylibScenePainter Scene => _scene;
 
     /// <summary>Colour the window is cleared to when no camera clears it.</summary>
     public Color ClearColor { get; set; } = DefaultClearColor;
@@ -62,10 +72,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             {
                 // Whatever drew into a texture of its own before, this camera draws into the frame.
                 if (inTarget) Raylib.BeginTextureMode(_frameTarget);
-                // Depth only matters to a camera's own draw list, which clears it itself.
-                if (camera.Clear == CameraClear.Colour) Raylib.ClearBackground(ToRaylib(camera.ClearColor));
-                foreach (var step in camera.DrawOrder)
-                    if (step.Canvas is { } layer) _painter.Paint(layer.Commands, frame.ScreenHeight);
+                _scene.Draw(camera, frame, inTarget ? _frameTarget : null, _painter);
             }
             if (inTarget) Raylib.BeginTextureMode(_frameTarget);
             foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
@@ -120,7 +127,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
         if (_frameTarget.Id == 0 || _frameTarget.Texture.Width != width || _frameTarget.Texture.Height != height)
         {
             if (_frameTarget.Id != 0) Raylib.UnloadRenderTexture(_frameTarget);
-            _frameTarget = Raylib.LoadRenderTexture(width, height);
+            _frameTarget = GpuResourceCache.LoadTarget(width, height);
             Raylib.SetTextureFilter(_frameTarget.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_frameTarget);
@@ -158,6 +165,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (_frameTarget.Id != 0) Raylib.UnloadRenderTexture(_frameTarget);
         _frameTarget = default;
+        _scene.Dispose();
         _gpu.Dispose();
     }
 }

@@ -26,7 +26,7 @@ public sealed class ClientTestHost : IDisposable
             Screen = screen ?? new ScreenInfo(),
             InMemoryPreferences = true,
         });
-        Host.Log.AddSink(Log);
+        Host.Log.AddSink(new WithoutBridgeStartLine(Log));
         Host.Scenes.Register(FirstScene, GameEntrance.BuildFirstScene);
         // A client at rest: its storage folders exist (so the start-up writes no folder lines) and the update
         // road waits before its panel. Tests of the start-up road open it again (Seams).
@@ -57,6 +57,18 @@ public sealed class ClientTestHost : IDisposable
         var errors = Log.Lines(LogLevel.Error).ToList();
         if (errors.Count > 0) throw new InvalidOperationException("boot logged errors:\n" + string.Join("\n", errors));
         return this;
+    }
+
+    /// <summary>Every line but the one the channel SDK bridge writes at error level at every start (the
+    /// blanked diff URL), which would read as a fault in every test that checks for none; the bridge's own
+    /// tests add a sink of their own.</summary>
+    private sealed class WithoutBridgeStartLine(MemoryLogSink inner) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error && entry.Text == "AppConst.RemoteDiffResourceURL:") return;
+            inner.Write(in entry);
+        }
     }
 
     public void Dispose()

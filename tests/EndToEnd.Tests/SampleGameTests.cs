@@ -63,6 +63,57 @@ public sealed class SampleGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_login_the_town_loads_under_a_bar_the_knight_comes_from_its_pool_and_the_spark_goes_back_by_itself()
+    {
+        using var client = _rig.StartClient();
+        client.RunUntil(() => Assets is { bLock: true }, "the switch to the town");
+
+        // The bar follows the load until the screen gives way to the scene.
+        var bars = new List<float>();
+        client.RunUntil(() =>
+        {
+            if (Screen(Assets?.UINormalRoot, "SamplePanel")?.Find("loading") is not { ActiveSelf: true } loading) return true;
+            bars.Add(loading.Find("bar_fill")!.Transform.LocalScale.X);
+            return false;
+        }, "the town in place of the sample screen");
+        Assert.NotEmpty(bars);
+        Assert.Equal(bars.OrderBy(b => b), bars);
+        Assert.Equal("town", client.Host.Scenes.ActiveScene);
+
+        client.RunUntil(() => client.Host.Objects.Find("/knight") is { ActiveInHierarchy: true }, "the knight");
+        var knight = client.Host.Objects.Find("/knight")!;
+        Assert.True(AssetPool.Instance.HasPool("knight"));
+        Assert.Same(AssetPool.Instance.assetPools["knight"].poolRoot.Parent, AssetPool.Instance.goAssetRoot.Transform);
+        Assert.Equal(Layers.Entity, knight.Layer);
+        Assert.Equal("model/role/knight.ab", knight.Get<BundleMark>()!.strBundleMark);
+        client.RunUntil(() => knight.Get<ClipPlayer>()!.IsPlayingClip("Idle"), "the knight idling");
+
+        // The town's props and terrain are the scene services'; with the knight as the main player the far pine hides.
+        var scene = SceneMgr.Instance;
+        Assert.Equal(["Far Pine", "Hut", "Pine", "Rock"], scene._dicGameObject.Values.Select(i => i.SceneObject.Name).Order());
+        Assert.Equal("Terrain", scene.go_CurTerrain!.Name);
+        Assert.Equal(ShaderTool.m_strTerrainFourSplatShaderName, scene.go_CurTerrain.Get<Terrain>()!.MaterialTemplate!.ShaderName);
+        scene.MainPlayer = knight.Add<MonoEntity>();
+        scene.OnUpdate();
+        Assert.Equal(["Hut", "Pine", "Rock"], scene._dicGameObject.Values.Where(i => i.SceneObject.ActiveSelf).Select(i => i.SceneObject.Name).Order());
+
+        client.RunUntil(() => client.Host.Objects.Find("/spark") is { ActiveInHierarchy: true }, "the spark");
+        var spark = client.Host.Objects.Find("/spark")!;
+        var pool = AssetPool.Instance.assetPools["spark"].poolRoot;
+        client.RunUntil(() => spark.Transform.Parent == pool, "the spark back in its pool");
+        Assert.False(spark.ActiveSelf);
+
+        // A second switch to the shown scene keeps its bundle.
+        bool again = false;
+        Assets!.Load(new AssetData(20, "", "town", null) { nativeFunc = _ => again = true });
+        client.RunUntil(() => again && !Assets.bLock, "the second switch to the town");
+        Assert.True(client.Host.Scenes.ActiveScene == "town");
+        Assert.True(AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!.HasAssetBundle("scene/town.ab"));
+        Assert.Equal(1, CountManager.Instance.assetCounts["scene/town.ab"]);
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_back_key_asks_before_quitting_and_quit_ends_the_client()
     {
         using var client = _rig.StartClient();

@@ -230,4 +230,25 @@ public sealed class DevServerHttpTests : IAsyncLifetime
         var e = Assert.Throws<ArgumentException>(o.Validate);
         Assert.Contains("setting Http:", e.Message);
     }
+
+    [Fact]
+    public async Task The_order_route_answers_a_fresh_order_id_per_form_and_refuses_one_without_a_good_id()
+    {
+        var url = _servers.OrderServer + OrderDesk.Path;
+        async Task<(HttpStatusCode, string)> Post(params (string, string)[] fields)
+        {
+            using var reply = await s_http.PostAsync(url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        }
+
+        var (s1, first) = await Post(("Id", "G7"), ("uid", "u"), ("serverId", "s"), ("zoneId", "z"));
+        var (_, second) = await Post(("Id", "G7"), ("uid", "u"), ("serverId", "s"), ("zoneId", "z"));
+        var (s3, _) = await Post(("uid", "u"));
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.BadRequest), (s1, s3));
+        var a = JsonDocument.Parse(first).RootElement;
+        Assert.Equal("0", a.GetProperty("code").GetString());
+        Assert.NotEqual(a.GetProperty("msg").GetString(), JsonDocument.Parse(second).RootElement.GetProperty("msg").GetString());
+        Assert.Equal(2, _servers.Orders.Count);
+    }
 }

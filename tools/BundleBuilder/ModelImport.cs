@@ -82,7 +82,8 @@ public static class ModelImport
                 {
                     var path = (dir.Length == 0 ? "" : dir + "/") + Uri.UnescapeDataString(uri);
                     var full = BundleNames.ResolveUnder(content, path);
-                    if (full is null || !File.Exists(full)) throw new BuildException($"{where}: the file \"{uri}\" it names is not beside it");
+                    if (full is null) throw new BuildException($"{where}: the file \"{uri}\" it names lies outside the content folder");
+                    if (!File.Exists(full)) throw new BuildException($"{where}: the file \"{uri}\" it names does not exist");
                     var b = File.ReadAllBytes(full);
                     extra.Add((path, b));
                     return b;
@@ -463,7 +464,7 @@ public static class ModelImport
                     SetCurves(clip, path, TransformChannel.ScaleX, Keys(ch.GetScaleSampler(), w), v => v, 3, Components3);
                     break;
                 case PropertyPath.rotation:
-                    SetCurves(clip, path, TransformChannel.RotationX, Keys(ch.GetRotationSampler(), w), q => Mirror(q), 4, Components4);
+                    SetCurves(clip, path, TransformChannel.RotationX, SameHemisphere(Keys(ch.GetRotationSampler(), w)), q => Mirror(q), 4, Components4);
                     break;
             }
         }
@@ -473,6 +474,21 @@ public static class ModelImport
             clip.AddEvent(ev);
         }
         return clip;
+    }
+
+    /// <summary>q and -q are one rotation, but curves per component between them would pass through nothing:
+    /// each key is turned to the side of the one before.</summary>
+    private static (List<(float Time, Quaternion In, Quaternion Value, Quaternion Out, bool Step)>, bool Cubic) SameHemisphere(
+        (List<(float Time, Quaternion In, Quaternion Value, Quaternion Out, bool Step)> Keys, bool Cubic) sampled)
+    {
+        var keys = sampled.Keys;
+        for (int k = 1; k < keys.Count; k++)
+            if (Quaternion.Dot(keys[k - 1].Value, keys[k].Value) < 0)
+            {
+                var (t, i, v, o, step) = keys[k];
+                keys[k] = (t, -i, -v, -o, step);
+            }
+        return sampled;
     }
 
     private static float Components3(Vector3 v, int i) => i switch { 0 => v.X, 1 => v.Y, _ => v.Z };

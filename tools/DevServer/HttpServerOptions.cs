@@ -15,6 +15,7 @@ public sealed class HttpServerOptions
         ["--version-config"] = Section + ":" + nameof(VersionConfigFile),
         ["--content-base-url"] = Section + ":" + nameof(ContentBaseUrl),
         ["--serverlist-url"] = Section + ":" + nameof(ServerListUrl),
+        ["--order-mode"] = Section + ":" + nameof(OrderMode),
     };
 
     /// <summary>Port of the version server on 127.0.0.1; 0 picks a free one.</summary>
@@ -37,6 +38,9 @@ public sealed class HttpServerOptions
     /// <summary>The login server's address put into serverlist_url, in place of the version config's (the
     /// TCP server's address when its port is moved).</summary>
     public string? ServerListUrl { get; set; }
+
+    /// <summary>How the order route answers at start (Normal, FailureCode, Empty, NotJson, Error, Delay).</summary>
+    public OrderMode OrderMode { get; set; }
 
     /// <summary>Checks the values; a bad one throws an <see cref="ArgumentException"/> naming the setting.</summary>
     public void Validate()

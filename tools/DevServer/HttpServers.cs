@@ -13,7 +13,8 @@ namespace Velmoranth.DevServer;
 /// The version server and the content server, on 127.0.0.1 only. The version server answers
 /// "/version/check_version.php" with the current version record. The content server serves
 /// "/content/{generation}/files.txt" and every file that list names, nothing else. The snapshots of the
-/// published versions live in a temporary folder removed when the servers are disposed.
+/// published versions live in a temporary folder removed when the servers are disposed. The version server
+/// also takes the order server's route (<see cref="OrderDesk"/>).
 /// </summary>
 public sealed class HttpServers : IAsyncDisposable
 {
@@ -33,6 +34,12 @@ public sealed class HttpServers : IAsyncDisposable
     }
 
     public ContentPublisher Publisher { get; }
+
+    /// <summary>The order route of the version server.</summary>
+    public OrderDesk Orders { get; } = new();
+
+    /// <summary>The order server's address (the version server's), without a path.</summary>
+    public string OrderServer => $"http://127.0.0.1:{VersionPort}";
 
     public int VersionPort { get; private set; }
 
@@ -62,6 +69,9 @@ public sealed class HttpServers : IAsyncDisposable
         var version = Build(options.VersionPort);
         MapVersion(version, publisher);
         servers = new HttpServers(version, content, publisher, store);
+        servers.Orders.Mode = options.OrderMode;
+        var orders = servers.Orders;
+        version.MapPost(OrderDesk.Path, (HttpRequest request) => orders.Answer(request));
 
         try
         {

@@ -4,6 +4,7 @@ LuaInterfaceManager = LuaInterfaceManager or {}
 
 require "Logic.SamplePanel"
 require "Logic.QuitPanel"
+require "Logic.SampleWorld"
 
 -- The scripts take over: the update panel closes, the retired bundles go and the back key reaches Lua.
 -- Until a scene takes over, the sample's screen shows how the login goes.

@@ -38,21 +38,25 @@ public static partial class AppConst
         }
     }
 
-    // The facts below belong to managers that come later; until they exist these give their defaults.
-
     // The asset manager's scale value for Lua; 1 until the manager exists.
     private static float RatioScale() =>
         AppFacade.Instance.GetManager<FrameworkX.Manager.AssetManager>(ManagerName.Asset) is { } assets && Velmoranth.Engine.EngineObject.IsAlive(assets)
             ? assets.ratioScale
             : 1f;
 
-    // SDKManager.GetCurrentSDKChannelID (the channel adapter's) answers this.
-    private static int SdkChannelId() => 50;
+    // The channel adapter's numbers; without the bridge, the base adapter's.
+    private static int SdkChannelId() => FrameworkX.SDK.SDKManager.Instance?.GetCurrentSDKChannelID() ?? 50;
 
-    // SDKManager.GetCurrentSDKType (the adapter's channel type) answers this.
-    private static int SdkType() => 1;
+    private static int SdkType() => FrameworkX.SDK.SDKManager.Instance?.GetCurrentSDKType() ?? 1;
 
-    // SDKManager answers this: it asks the adapter for the pay id of 2, returns GetSTATID(2), then asks
-    // GetShopIDByIAPID; without Lua every answer is empty.
-    private static string SdkStatId(int number) => "";
+    // Asks the adapter for the pay id of 2 and the shop id of a fixed product as well; only the
+    // statistics code is the answer.
+    private static string SdkStatId(int number)
+    {
+        if (FrameworkX.SDK.SDKManager.Instance is not { } sdk) return "";
+        sdk.sdk.GetPayID(number);
+        var code = sdk.GetSTATID(number);
+        sdk.GetShopIDByIAPID("vx902w_dravik_google_006");
+        return code;
+    }
 }

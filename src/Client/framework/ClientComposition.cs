@@ -28,6 +28,7 @@ public sealed class ClientComposition
     private EntityPartTable? _entityParts;
     private FrameManager? _frameManager;
     private QualityManager? _qualityManager;
+    private FrameworkX.SDK.ChannelSdk? _channelSdk;
 
     public ClientComposition(ClientSettings? settings = null)
     {
@@ -100,6 +101,15 @@ public sealed class ClientComposition
 
     /// <summary>The quality switches of this run, made on first use.</summary>
     internal QualityManager QualityManager => _qualityManager ??= new QualityManager(this);
+
+    /// <summary>The channel SDK bridge of this run, once the start scene made it.</summary>
+    internal FrameworkX.SDK.SDKManager? SdkManager { get; set; }
+
+    /// <summary>The aggregator-style adapter, when something set one.</summary>
+    internal FrameworkX.SDK.AggSDKInterface? AggSdk { get; set; }
+
+    /// <summary>The channel adapter of this run, made on first use.</summary>
+    internal FrameworkX.SDK.ChannelSdk ChannelSdk => _channelSdk ??= new FrameworkX.SDK.ChannelSdk();
 
     /// <summary>What new connection objects are made with; from <see cref="Settings"/> unless set.</summary>
     public NetSocketSettings SocketSettings

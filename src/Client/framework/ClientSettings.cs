@@ -71,6 +71,10 @@ public sealed class ClientSettings
     /// local DevServer.</summary>
     public string OrderServer { get; private set; } = "http://127.0.0.1:8810";
 
+    /// <summary>JSON file of the simulated phone host and SDKs (channel type, outcomes, account, activity
+    /// answers); "" (the default) takes their built-in answers.</summary>
+    public string SdkSimulation { get; private set; } = "";
+
     /// <summary>Base URL the hot update fetches "files.txt" and the files below, in place of the version
     /// record's res_web_url; "" (the default) uses the record's.</summary>
     public string ContentBaseUrl { get; private set; } = "";
@@ -117,6 +121,7 @@ public sealed class ClientSettings
         ["maxFrameLength"] = "largest frame accepted from the server, in bytes (default 1048576)",
         ["httpTimeout"] = "seconds an HTTP request may take (default 30)",
         ["orderServer"] = "base address of the order server (default http://127.0.0.1:8810)",
+        ["sdkSimulation"] = "JSON file of the simulated channel SDK and phone host's answers (default built-in answers)",
         ["contentBaseUrl"] = "base URL of files.txt and the content files; empty takes the version record's (default)",
         ["downloadStallTimeout"] = "seconds a download may wait for its next bytes (default 20)",
         ["maxRecordBytes"] = "largest version record and files.txt the update reads, in bytes (default 4194304)",
@@ -247,6 +252,7 @@ public sealed class ClientSettings
         SettingDef.Int("maxFrameLength", 16, int.MaxValue, (s, v) => s.MaxFrameLength = v),
         SettingDef.Int("httpTimeout", 1, 3600, (s, v) => s.HttpTimeout = TimeSpan.FromSeconds(v)),
         SettingDef.Url("orderServer", (s, v) => s.OrderServer = v),
+        SettingDef.Path("sdkSimulation", (s, v) => s.SdkSimulation = v),
         SettingDef.Url("contentBaseUrl", (s, v) => s.ContentBaseUrl = v),
         SettingDef.Seconds("downloadStallTimeout", 0.1, 3600, (s, v) => s.DownloadStallTimeout = v),
         SettingDef.Int("maxRecordBytes", 1024, int.MaxValue, (s, v) => s.MaxRecordBytes = v),

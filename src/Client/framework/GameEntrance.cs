@@ -1,5 +1,6 @@
 using FrameworkX.Manager;
 using UIEx;
+using Velmoranth.Client;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
 using Velmoranth.Platform;
@@ -33,7 +34,16 @@ public class GameEntrance : Component
             host.Scenes.KeepAcrossLoads(events);
         }
         // Host messages from the platform stand-ins are delivered from the first frame on.
-        PlatformServices.Of(host);
+        var platform = PlatformServices.Of(host);
+        var simulation = AppFacade.Instance.Composition.Settings.SdkSimulation;
+        if (simulation.Length > 0)
+        {
+            try { platform.Config = StandInConfig.Load(simulation); }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                host.Log.Error("sdkSimulation: " + e.Message + "; the simulated SDKs keep their built-in answers");
+            }
+        }
         var root = new SceneObject(Facade.GameManagerObjectName, host);
         root.Add<GameEntrance>();
     }
@@ -62,6 +72,8 @@ public class GameEntrance : Component
     private static void StartGame()
     {
         AppConst.InitPath();
+        // The channel SDK bridge reads the voice folder's path; it lives beside the managers for the run.
+        if (FrameworkX.SDK.SDKManager.Instance is null) FrameworkX.SDK.SDKManager.Create(ClientHost.Current);
 
         var facade = AppFacade.Instance;
         facade.AddManager<LuaManager>(ManagerName.Lua);

@@ -103,8 +103,8 @@ internal sealed class GameManagerSeams
         FrameAnimationDestroy = static _ => { };
         NetworkUpdateEvent = static net => net.UpdateEvent();
         NetworkUnload = static net => net.Unload();
-        SdkIsSupportExit = static () => false;
-        SdkExitPlatform = static () => { };
+        SdkIsSupportExit = static () => FrameworkX.SDK.SDKManager.Instance?.IsSupportExit() ?? false;
+        SdkExitPlatform = static () => FrameworkX.SDK.SDKManager.Instance?.ExitPlatform();
         FrameManagerOnUpdate = (frame, dt) => owner.FrameManager.OnUpdate(frame, dt);
         AssetPoolOnUpdate = () => owner.PoolsIfMade?.OnUpdate();
         SceneMgrOnUpdate = () => owner.SceneIfMade?.OnUpdate();

@@ -33,6 +33,10 @@ public partial class InterfaceManager : View
                 // The player confirmed the back key's question: the application ends after this frame.
                 Host.Application.Quit();
                 break;
+            default:
+                // the channel SDK's messages go to its bridge
+                FrameworkX.SDK.SDKManager.Route(message.Name, message.Body);
+                break;
         }
     }
 

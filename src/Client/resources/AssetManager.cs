@@ -387,8 +387,13 @@ public partial class AssetManager : View
         if (_loadingScene is { } loading)
         {
             var progress = loading.Progress;
-            _loadingSceneCallback?.Call(progress);
-            nativeSceneProgress?.Invoke(progress);
+            // A failing progress function is logged; the spawn queue still takes its step.
+            try
+            {
+                _loadingSceneCallback?.Call(progress);
+                nativeSceneProgress?.Invoke(progress);
+            }
+            catch (Exception e) { Host.Log.Error("AssetManager: the scene-progress function failed: " + e.Message); }
         }
         if (lstPrefabLoad.Count == 0) return;
         if (curFrameCount < WaitForFrameCount)

@@ -82,32 +82,45 @@ public sealed class SceneMgr
             if (EngineObject.IsAlive(info) && !info.SceneObject.IsDestroyed && !info.SceneObject.ActiveSelf) info.SceneObject.SetActive(true);
     }
 
-    /// <summary>The object becomes the current terrain; a copy of its renderer's material is kept as the
-    /// authored one; then the shader follows the quality.</summary>
+    /// <summary>The object becomes the current terrain; a copy of its material is kept as the authored one;
+    /// then the shader follows the quality.</summary>
     public void SetTerrain(SceneObject? terrain)
     {
         go_CurTerrain = terrain;
-        if (terrain?.Get<Renderer>() is { SharedMaterial: { } shared }) _TerrainOriginMat = new Material(shared);
+        if (terrain is not null && HasMaterialSlot(terrain) && SharedMaterialOf(terrain) is { } shared) _TerrainOriginMat = new Material(shared);
         UpdateQuality();
+    }
+
+    // The terrain's material is its renderer's shared one, or, on a height-field terrain, the terrain's own.
+    private static bool HasMaterialSlot(SceneObject t) => t.Get<Renderer>() is not null || t.Get<Terrain>() is not null;
+
+    private static Material? SharedMaterialOf(SceneObject t) => t.Get<Renderer>() is { } r ? r.SharedMaterial : t.Get<Terrain>()?.MaterialTemplate;
+
+    private static void SetSharedMaterial(SceneObject t, Material m)
+    {
+        if (t.Get<Renderer>() is { } r) r.SharedMaterial = m;
+        else if (t.Get<Terrain>() is { } terrain) terrain.MaterialTemplate = m;
     }
 
     /// <summary>
     /// At high quality (<see cref="AppConst.RenderQuality"/> 2) the terrain's shared material changes its shader in
     /// place: one whose shader name contains "Six" gets the six-splat shader, else one containing "First" the
-    /// four-splat one. At any other quality the renderer gets a fresh copy of the authored material.
+    /// four-splat one. At any other quality the terrain gets a fresh copy of the authored material. An object with
+    /// neither a renderer nor a height-field terrain is left alone.
     /// </summary>
     public void UpdateQuality()
     {
-        if (!EngineObject.IsAlive(go_CurTerrain) || go_CurTerrain!.Get<Renderer>() is not { } renderer) return;
+        if (!EngineObject.IsAlive(go_CurTerrain) || !HasMaterialSlot(go_CurTerrain!)) return;
+        var terrain = go_CurTerrain!;
         if (AppConst.RenderQuality == 2)
         {
-            if (renderer.SharedMaterial is not { } shared) return;
+            if (SharedMaterialOf(terrain) is not { } shared) return;
             var name = shared.ShaderName;
             if (name.Contains("Six", StringComparison.Ordinal)) shared.Shader = ShaderTool.TerrainSixSplatEx;
             else if (name.Contains("First", StringComparison.Ordinal)) shared.Shader = ShaderTool.TerrainFourSplatEx;
             return;
         }
-        if (_TerrainOriginMat is not null) renderer.SharedMaterial = new Material(_TerrainOriginMat);
+        if (_TerrainOriginMat is not null) SetSharedMaterial(terrain, new Material(_TerrainOriginMat));
     }
 
     /// <summary>When the game manager goes: the registrations and the terrain are forgotten.</summary>

@@ -37,8 +37,16 @@ internal static class EntryCodec
             w.WriteVector2(r.AnchoredPosition);
             w.WriteVector2(r.SizeDelta);
         }
-        w.WriteUInt32((uint)n.Components.Count);
-        foreach (var c in n.Components)
+        WriteComponents(w, n.Components);
+        w.WriteUInt32((uint)n.Children.Count);
+        foreach (var child in n.Children) WriteNode(w, child, depth + 1);
+    }
+
+    /// <summary>A list of components by type id with their field values (as a template node stores them).</summary>
+    public static void WriteComponents(ByteWriter w, IReadOnlyList<TemplateComponent> components)
+    {
+        w.WriteUInt32((uint)components.Count);
+        foreach (var c in components)
         {
             w.WriteString(c.TypeId);
             w.WriteUInt32((uint)c.Fields.Count);
@@ -48,8 +56,22 @@ internal static class EntryCodec
                 WriteValue(w, f.Value);
             }
         }
-        w.WriteUInt32((uint)n.Children.Count);
-        foreach (var child in n.Children) WriteNode(w, child, depth + 1);
+    }
+
+    public static TemplateComponent[] ReadComponents(ref ByteReader r)
+    {
+        int componentCount = r.ReadCount(MinComponentSize, "component count");
+        var components = new TemplateComponent[componentCount];
+        for (int i = 0; i < componentCount; i++)
+        {
+            var typeId = r.ReadString("component type id");
+            int fieldCount = r.ReadCount(MinFieldSize, "field count");
+            var fields = new TemplateField[fieldCount];
+            for (int f = 0; f < fieldCount; f++)
+                fields[f] = new TemplateField(r.ReadString("field name"), ReadValue(ref r));
+            components[i] = new TemplateComponent { TypeId = typeId, Fields = fields };
+        }
+        return components;
     }
 
     private static void WriteValue(ByteWriter w, TemplateValue v)
@@ -96,17 +118,7 @@ internal static class EntryCodec
         if ((flags & NodeHasRect) != 0)
             rect = new RectTransformData(r.ReadVector2("anchor"), r.ReadVector2("anchor"), r.ReadVector2("pivot"),
                 r.ReadVector2("anchored position"), r.ReadVector2("size delta"));
-        int componentCount = r.ReadCount(MinComponentSize, "component count");
-        var components = new TemplateComponent[componentCount];
-        for (int i = 0; i < componentCount; i++)
-        {
-            var typeId = r.ReadString("component type id");
-            int fieldCount = r.ReadCount(MinFieldSize, "field count");
-            var fields = new TemplateField[fieldCount];
-            for (int f = 0; f < fieldCount; f++)
-                fields[f] = new TemplateField(r.ReadString("field name"), ReadValue(ref r));
-            components[i] = new TemplateComponent { TypeId = typeId, Fields = fields };
-        }
+        var components = ReadComponents(ref r);
         int childCount = r.ReadCount(MinNodeSize, "child count");
         var children = new TemplateNode[childCount];
         for (int i = 0; i < childCount; i++) children[i] = ReadNode(ref r, depth + 1);

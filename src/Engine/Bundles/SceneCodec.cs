@@ -5,6 +5,8 @@ namespace Velmoranth.Engine;
 public static partial class AssetCodecs
 {
     private const byte SceneFogFlag = 1, SceneLightFlag = 2, SceneCameraFlag = 4, SceneTerrainFlag = 8;
+    // After the roots: the further components of the terrain (when there is one) and of each model.
+    private const byte SceneComponentsFlag = 16;
     private const int MinModelSize = 3 * 4 + 12 + 16 + 12 + 1;
 
     /// <summary>The scene with its assets found in its bundle: meshes, materials, root templates by entry index.</summary>
@@ -19,8 +21,9 @@ public static partial class AssetCodecs
             if (s.Terrain is { } t && t.Heights.Length != (long)t.SamplesX * t.SamplesZ)
                 throw new ArgumentException($"scene \"{listedName}\": {t.Heights.Length} heights for {t.SamplesX} by {t.SamplesZ} samples", nameof(s));
             var w = new ByteWriter();
+            bool components = s.Terrain is { Components.Count: > 0 } || s.Models.Any(m => m.Components.Count > 0);
             w.WriteByte((byte)((s.Fog is null ? 0 : SceneFogFlag) | (s.Light is null ? 0 : SceneLightFlag)
-                | (s.Camera is null ? 0 : SceneCameraFlag) | (s.Terrain is null ? 0 : SceneTerrainFlag)));
+                | (s.Camera is null ? 0 : SceneCameraFlag) | (s.Terrain is null ? 0 : SceneTerrainFlag) | (components ? SceneComponentsFlag : 0)));
             WriteColor(w, s.Ambient);
             if (s.Fog is { } fog)
             {
@@ -68,6 +71,11 @@ public static partial class AssetCodecs
             }
             w.WriteUInt32((uint)s.Roots.Count);
             foreach (var r in s.Roots) w.WriteString(r);
+            if (components)
+            {
+                if (s.Terrain is { } withComponents) EntryCodec.WriteComponents(w, withComponents.Components);
+                foreach (var m in s.Models) EntryCodec.WriteComponents(w, m.Components);
+            }
             return w.WrittenSpan.ToArray();
         }
 
@@ -75,7 +83,7 @@ public static partial class AssetCodecs
         {
             var r = new ByteReader(e.Payload.Span);
             byte flags = r.ReadByte("scene flags");
-            if ((flags & ~(SceneFogFlag | SceneLightFlag | SceneCameraFlag | SceneTerrainFlag)) != 0) throw new BundleFormatException($"scene \"{e.ListedName}\" has unknown flags {flags}");
+            if ((flags & ~(SceneFogFlag | SceneLightFlag | SceneCameraFlag | SceneTerrainFlag | SceneComponentsFlag)) != 0) throw new BundleFormatException($"scene \"{e.ListedName}\" has unknown flags {flags}");
             var ambient = ReadColor(ref r);
             SceneFog? fog = null;
             if ((flags & SceneFogFlag) != 0) fog = new SceneFog(ReadColor(ref r), r.ReadSingle("fog start"), r.ReadSingle("fog end"));
@@ -108,6 +116,11 @@ public static partial class AssetCodecs
                 new SceneModel(x.ReadString("model name"), x.ReadString("model mesh"), x.ReadString("model material"), x.ReadVector3("model position"),
                     x.ReadQuaternion("model rotation"), x.ReadVector3("model scale"), x.ReadBool("model collider")));
             var roots = ReadArray(r.ReadCount(4, "root count"), ref r, static (ref ByteReader x) => x.ReadString("root template"));
+            if ((flags & SceneComponentsFlag) != 0)
+            {
+                if (terrain is not null) terrain = terrain with { Components = EntryCodec.ReadComponents(ref r) };
+                for (int i = 0; i < models.Length; i++) models[i] = models[i] with { Components = EntryCodec.ReadComponents(ref r) };
+            }
             r.ExpectEnd("scene");
             if (camera is { } cam && !(cam.FieldOfView > 0 && cam.FieldOfView < 180 && cam.Near > 0 && cam.Far > cam.Near && float.IsFinite(cam.Far) && MathEx.IsFinite(cam.Position)))
                 throw new BundleFormatException($"scene \"{e.ListedName}\": the camera's field of view {cam.FieldOfView} or planes {cam.Near}..{cam.Far} are not usable");
@@ -195,6 +208,7 @@ internal static class SceneBuild
                 x.MaterialTemplate = terrainMaterial;
             });
             o.Add<TerrainCollider>(x => x.Data = data);
+            AddComponents(host, o, t.Components);
         }
         for (int i = 0; i < models.Length; i++)
         {
@@ -207,6 +221,17 @@ internal static class SceneBuild
             o.Add<MeshFilter>(x => x.SharedMesh = mesh);
             o.Add<MeshRenderer>(x => x.SharedMaterial = material);
             if (m.Collider) o.Add<MeshCollider>(x => x.SetTriangles(mesh.Vertices, mesh.Triangles));
+            AddComponents(host, o, m.Components);
         }
+    }
+
+    // Made as a template makes them (type ids, field values, warnings for what does not fit), while the object
+    // is off, so their creation hooks see the stored values.
+    private static void AddComponents(EngineHost host, SceneObject o, IReadOnlyList<TemplateComponent> components)
+    {
+        if (components.Count == 0) return;
+        o.SetActive(false);
+        new Template(o.Name, new TemplateNode { Name = o.Name, Components = components }).AttachComponents(host, o);
+        o.SetActive(true);
     }
 }

@@ -11,11 +11,13 @@ namespace Velmoranth.Engine;
 ///   "light": { "name": "Sun", "rotation": [50, 30, 0], "color": [1, 0.95, 0.85, 1], "intensity": 1 },
 ///   "camera": { "name": "Main Camera", "position": [0, 8, -14], "rotation": [25, 0, 0], "fieldOfView": 50, "near": 0.3, "far": 200, "background": [0.6, 0.7, 0.8, 1] },
 ///   "terrain": { "name": "Terrain", "heightMap": "scene/town/height.png", "position": [-32, 0, -32], "size": [64, 6, 64], "material": "Ground" },
-///   "models": [ { "name": "Rock", "mesh": "Rock", "material": "Stone", "position": [3, 0, 5], "rotation": [0, 40, 0], "scale": [1, 1, 1], "collider": true } ],
+///   "models": [ { "name": "Rock", "mesh": "Rock", "material": "Stone", "position": [3, 0, 5], "rotation": [0, 40, 0], "scale": [1, 1, 1], "collider": true,
+///                 "components": [ { "type": "SomeComponent", "fields": { "distance": 30 } } ] } ],
 ///   "roots": [ "Props" ] }
 /// </code>
 /// Rotations are Euler angles in degrees. The height map is a grey PNG texture of the same bundle, its top row the
 /// far edge (largest z); meshes, materials and root templates are named as templates name assets of the same bundle.
+/// The terrain and the models may carry further "components", written as a template's (type ids of the host's registry).
 /// </summary>
 public static class SceneSource
 {
@@ -41,7 +43,7 @@ public static class SceneSource
                 Camera = new SceneCamera(Name(cam, w, "Main Camera"), Vec(cam, "position", w, Vector3.Zero), Rot(cam, w), Num(cam, "fieldOfView", w, 60),
                     Num(cam, "near", w, 0.3f), Num(cam, "far", w, 1000), Col(cam, "background", w, new Color(0.19f, 0.3f, 0.47f, 0f))),
             };
-        if (Obj(root, "terrain", w, out var t, "name", "heightMap", "position", "size", "material"))
+        if (Obj(root, "terrain", w, out var t, "name", "heightMap", "position", "size", "material", "components"))
         {
             var where = $"{w} terrain";
             var (_, png) = s.Context.SameBundleSource(SourceJson.String(t, "heightMap", where), AssetCodecs.Texture, where);
@@ -57,18 +59,27 @@ public static class SceneSource
             var size = Vec(t, "size", where, new Vector3(width - 1, 1, height - 1));
             if (!(size.X > 0) || !(size.Z > 0) || !(size.Y >= 0)) throw new AssetSourceException($"{where}: \"size\" needs a width and length above 0 and a height of at least 0");
             var material = SourceJson.OptionalString(t, "material", where) is { } m ? Ref(s, m, AssetCodecs.Material, where) : "";
-            data = data with { Terrain = new SceneTerrain(Name(t, where, "Terrain"), Vec(t, "position", where, Vector3.Zero), size, width, height, heights, material) };
+            data = data with
+            {
+                Terrain = new SceneTerrain(Name(t, where, "Terrain"), Vec(t, "position", where, Vector3.Zero), size, width, height, heights, material)
+                {
+                    Components = TemplateSource.Components(t, where, s.Context),
+                },
+            };
         }
         var models = new List<SceneModel>();
         foreach (var (m, i) in Items(root, "models", w))
         {
             var where = $"{w} model {i}";
             if (m.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where}: a model is an object with \"mesh\"");
-            SourceJson.OnlyKeys(m, where, "name", "mesh", "material", "position", "rotation", "scale", "collider");
+            SourceJson.OnlyKeys(m, where, "name", "mesh", "material", "position", "rotation", "scale", "collider", "components");
             var mesh = SourceJson.String(m, "mesh", where);
             var material = SourceJson.OptionalString(m, "material", where) is { } mat ? Ref(s, mat, AssetCodecs.Material, where) : "";
             models.Add(new SceneModel(Name(m, where, mesh), Ref(s, mesh, AssetCodecs.Mesh, where), material, Vec(m, "position", where, Vector3.Zero),
-                Rot(m, where), Vec(m, "scale", where, Vector3.One), SourceJson.OptionalBool(m, "collider", where) ?? false));
+                Rot(m, where), Vec(m, "scale", where, Vector3.One), SourceJson.OptionalBool(m, "collider", where) ?? false)
+            {
+                Components = TemplateSource.Components(m, where, s.Context),
+            });
         }
         var roots = new List<string>();
         foreach (var (r, i) in Items(root, "roots", w))

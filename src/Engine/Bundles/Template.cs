@@ -66,6 +66,15 @@ public sealed class Template : BundleAsset
         return root;
     }
 
+    /// <summary>Adds the components of the template's root, with their field values, to an object made elsewhere
+    /// (a scene's own objects); references resolve as an instance's do.</summary>
+    internal void AttachComponents(EngineHost host, SceneObject obj)
+    {
+        var services = TemplateServices.For(host);
+        var plan = PlanFor(services);
+        foreach (var c in plan.Root.Components) AttachComponent(host, services.Resolver, obj, c, plan.Root.Path);
+    }
+
     /// <summary>Works out ahead what instantiating needs, so the frame that makes the objects pays only for them.</summary>
     internal void Prepare(EngineHost host)
     {

@@ -47,12 +47,7 @@ internal static class TemplateSource
             rotation = v.Length == 3 ? MathEx.FromEuler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
         }
 
-        var components = new List<TemplateComponent>();
-        if (e.TryGetProperty("components", out var cs))
-        {
-            if (cs.ValueKind != JsonValueKind.Array) throw new AssetSourceException($"{where}: \"components\" must be an array");
-            foreach (var c in cs.EnumerateArray()) components.Add(Component(c, where, resolve));
-        }
+        var components = Components(e, where, resolve);
         var children = new List<TemplateNode>();
         if (e.TryGetProperty("children", out var ch))
         {
@@ -97,6 +92,16 @@ internal static class TemplateSource
         Vector2 Get(string name, Vector2 fallback) => e.TryGetProperty(name, out var v) ? SourceJson.V2(v, $"{where}.{name}") : fallback;
         var half = new Vector2(0.5f, 0.5f);
         return new RectTransformData(Get("anchorMin", half), Get("anchorMax", half), Get("pivot", half), Get("anchoredPosition", Vector2.Zero), Get("sizeDelta", Vector2.Zero));
+    }
+
+    /// <summary>The "components" array of an object (none when it has no such member).</summary>
+    internal static List<TemplateComponent> Components(JsonElement e, string where, IAssetSourceContext resolve)
+    {
+        var components = new List<TemplateComponent>();
+        if (!e.TryGetProperty("components", out var cs)) return components;
+        if (cs.ValueKind != JsonValueKind.Array) throw new AssetSourceException($"{where}: \"components\" must be an array");
+        foreach (var c in cs.EnumerateArray()) components.Add(Component(c, where, resolve));
+        return components;
     }
 
     private static TemplateComponent Component(JsonElement c, string where, IAssetSourceContext resolve)

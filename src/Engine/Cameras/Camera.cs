@@ -197,6 +197,7 @@ public sealed class Camera : Component
         Projection = ProjectionMatrix,
         CullingMask = CullingMask,
         TargetTexture = TargetTexture is { IsDestroyed: false } t ? t : null,
+        Bloom = Get<Bloom>() is { IsActiveAndEnabled: true } bloom ? bloom.Settings : null,
     };
 
     protected internal override void OnCreate() => CameraSystem.Of(Host).Register(this);

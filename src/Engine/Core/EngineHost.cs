@@ -126,7 +126,7 @@ public sealed class EngineHost : IDisposable
             Subsystems.Run(FramePhase.Overhead);
             Subsystems.Run(FramePhase.Layout);
 
-            Frame.Begin(Time.FrameCount, Screen.Width, Screen.Height);
+            Frame.Begin(Time.FrameCount, Screen.Width, Screen.Height, RenderSettings.Of(this));
             Subsystems.Run(FramePhase.RenderExtraction);
             Frame.Complete();
             try { Renderer.DrawFrame(Frame); }

@@ -19,6 +19,7 @@ public sealed class CameraView
 {
     private List<DrawItem> _drawList = new();
     private readonly List<CanvasLayer> _canvases = new();
+    private List<ShadowItem> _shadows = new();
     private List<CameraDraw> _order = new();
 
     /// <summary>The camera component this view comes from, or nothing for one made in code.</summary>
@@ -44,8 +45,14 @@ public sealed class CameraView
     /// <summary>The texture it draws into, or nothing for the screen.</summary>
     public RenderTexture? TargetTexture { get; init; }
 
+    /// <summary>The bloom it draws with (a bright-pass blur added over what it drew), or nothing.</summary>
+    public BloomSettings? Bloom { get; init; }
+
     /// <summary>What it draws, in drawing order.</summary>
     public List<DrawItem> DrawList => _drawList;
+
+    /// <summary>Planar shadows it draws over the ground after the opaque and alpha-cut draws (translucent).</summary>
+    public List<ShadowItem> Shadows => _shadows;
 
     /// <summary>The camera-mode canvases it shows, in drawing order; set when the frame is complete.</summary>
     public IReadOnlyList<CanvasLayer> Canvases => _canvases;
@@ -61,14 +68,19 @@ public sealed class CameraView
 
     /// <summary>Gives the view a kept list to fill while its own is still empty, so a new view each frame
     /// does not grow a new list each frame.</summary>
-    internal List<DrawItem> TakeDrawList(List<DrawItem> kept)
+    internal List<DrawItem> TakeDrawList(List<DrawItem> kept) => Take(ref _drawList, kept);
+
+    /// <summary>Gives the view a kept shadow list (emptied) while its own is still empty.</summary>
+    internal List<ShadowItem> TakeShadows(List<ShadowItem> kept) => Take(ref _shadows, kept);
+
+    private static List<T> Take<T>(ref List<T> own, List<T> kept)
     {
-        if (_drawList.Count == 0 && !ReferenceEquals(_drawList, kept))
+        if (own.Count == 0 && !ReferenceEquals(own, kept))
         {
             kept.Clear();
-            _drawList = kept;
+            own = kept;
         }
-        return _drawList;
+        return own;
     }
 
     internal void AddCanvas(CanvasLayer layer) => _canvases.Add(layer);
@@ -116,3 +128,7 @@ public readonly struct CameraDraw
 /// space to world, row vectors), its queue, its sorting order and the program that draws it
 /// (<see cref="ShaderProgram.Error"/> for a material without a shader).</summary>
 public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program);
+
+/// <summary>A shadow a camera draws: the caster's mesh with a matrix that takes it to the world and squashes
+/// it along the light onto the ground under it.</summary>
+public readonly record struct ShadowItem(Component Renderer, Mesh Mesh, Matrix4x4 World);

@@ -24,6 +24,9 @@ public sealed class FrameDescription
 
     public int ScreenHeight { get; private set; }
 
+    /// <summary>The host's fog, ambient and light the frame is drawn with.</summary>
+    public RenderSettings? Settings { get; private set; }
+
     /// <summary>Cameras by depth (lower first; equal depths in the order they were added).</summary>
     public IReadOnlyList<CameraView> Cameras => _cameras;
 
@@ -56,9 +59,10 @@ public sealed class FrameDescription
 
     internal void AddScreenRead(ScreenRead read) => _screenReads.Add(read);
 
-    internal void Begin(int frame, int screenWidth, int screenHeight)
+    internal void Begin(int frame, int screenWidth, int screenHeight, RenderSettings settings)
     {
         Frame = frame;
+        Settings = settings;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         foreach (var c in _cameras) c.Reset();

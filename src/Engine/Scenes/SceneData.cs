@@ -33,6 +33,14 @@ public sealed record SceneLight(string Name, Quaternion Rotation, Color Color, f
 public sealed record SceneCamera(string Name, Vector3 Position, Quaternion Rotation, float FieldOfView, float Near, float Far, Color Background);
 
 /// <summary>A terrain: <paramref name="Heights"/> are 0..1, <paramref name="SamplesX"/> per row, rows from z = 0.</summary>
-public sealed record SceneTerrain(string Name, Vector3 Position, Vector3 Size, int SamplesX, int SamplesZ, float[] Heights, string Material);
+public sealed record SceneTerrain(string Name, Vector3 Position, Vector3 Size, int SamplesX, int SamplesZ, float[] Heights, string Material)
+{
+    /// <summary>Further components of the terrain's object, by type id as templates name them.</summary>
+    public IReadOnlyList<TemplateComponent> Components { get; init; } = [];
+}
 
-public sealed record SceneModel(string Name, string Mesh, string Material, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Collider);
+public sealed record SceneModel(string Name, string Mesh, string Material, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Collider)
+{
+    /// <summary>Further components of the model's object, by type id as templates name them.</summary>
+    public IReadOnlyList<TemplateComponent> Components { get; init; } = [];
+}

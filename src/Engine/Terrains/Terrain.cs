@@ -33,8 +33,32 @@ public sealed class Terrain : Component
         return null;
     }
 
+    private Mesh? _drawMesh;
+    private TerrainData? _drawData;
+    private int _drawRevision = -1;
+
+    /// <summary>The ground's triangles in the terrain's own space (at most 256 vertices a side, sampled from the
+    /// height field), made again when the field or its heights change; nothing without a height field.</summary>
+    internal Mesh? DrawMesh()
+    {
+        if (Data is not { IsDestroyed: false } data) return null;
+        if (_drawMesh is not null && ReferenceEquals(_drawData, data) && _drawRevision == data.Revision) return _drawMesh;
+        _drawMesh ??= new Mesh(Name + " ground");
+        TerrainMesh.Fill(data, _drawMesh);
+        _drawData = data;
+        _drawRevision = data.Revision;
+        return _drawMesh;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (_drawMesh is not null) Host.Destroy(_drawMesh);
+        _drawMesh = null;
+    }
+
     protected internal override void OnEnable()
     {
+        TerrainRendering.Of(Host);
         var list = Host.Subsystems.Get(static _ => new TerrainList()).Terrains;
         if (!list.Contains(this)) list.Add(this);
     }

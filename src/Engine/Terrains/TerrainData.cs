@@ -42,6 +42,9 @@ public sealed class TerrainData : EngineObject
     /// <summary>The lowest and highest height, in world units above the origin.</summary>
     public (float Min, float Max) HeightRange => (_min * Size.Y, _max * Size.Y);
 
+    /// <summary>Grows with every change of the heights, so what was made from them knows to be made again.</summary>
+    public int Revision { get; private set; }
+
     /// <summary>Sets every sample from values 0..1 (times <see cref="Size"/>.y), row after row from z = 0, x
     /// growing along a row. Values outside 0..1 are clamped; a wrong count or a value that is not a number
     /// changes nothing and throws.</summary>
@@ -51,6 +54,7 @@ public sealed class TerrainData : EngineObject
             throw new ArgumentException($"height field \"{Name}\" takes {_heights.Length} heights, not {normalized.Length}", nameof(normalized));
         foreach (var h in normalized)
             if (float.IsNaN(h)) throw new ArgumentException($"height field \"{Name}\": a height is not a number", nameof(normalized));
+        Revision++;
         _min = 1;
         _max = 0;
         for (int i = 0; i < _heights.Length; i++)

@@ -5,7 +5,8 @@ namespace Velmoranth.Platform;
 /// <summary>
 /// What every stand-in of this project is handed to reach the client without knowing it: the host's
 /// message queue (host messages to named objects and callbacks, delivered on the main thread in order, in
-/// the host-messages slot of every frame) and the clock. One per host, made by the client at boot.
+/// the host-messages slot of every frame), the clock, the configuration the simulated SDKs answer by and the
+/// journal of the calls they received. One per host, made by the client at boot.
 /// </summary>
 public sealed class PlatformServices
 {
@@ -32,4 +33,10 @@ public sealed class PlatformServices
     public HostMessageQueue Messages { get; }
 
     public PlatformClock Clock { get; }
+
+    /// <summary>How the simulated host and SDKs of this host answer; set it before they are first used.</summary>
+    public StandInConfig Config { get; set; } = new();
+
+    /// <summary>Every call the stand-ins of this host received.</summary>
+    public CallJournal Calls { get; } = new();
 }

@@ -25,12 +25,12 @@ public sealed class HostMessageTests
         using var t = new ClientTestHost().Boot();
         var platform = t.Host.Subsystems.Find<PlatformServices>();
         Assert.NotNull(platform);   // made at boot
-        var listener = new SceneObject("SDKManager", t.Host).Add<Listener>();
+        var listener = new SceneObject("HostListener", t.Host).Add<Listener>();
         int main = Environment.CurrentManagedThreadId;
 
         var sender = new Thread(() =>
         {
-            for (int i = 0; i < 100; i++) platform.Messages.Send("SDKManager", "OnMessage", "{\"type\":" + i + "}");
+            for (int i = 0; i < 100; i++) platform.Messages.Send("HostListener", "OnMessage", "{\"type\":" + i + "}");
         });
         sender.Start();
         sender.Join();

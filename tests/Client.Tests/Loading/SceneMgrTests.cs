@@ -161,6 +161,26 @@ public sealed class SceneMgrTests
     }
 
     [Fact]
+    public void A_height_field_terrain_switches_the_material_it_draws_with()
+    {
+        using var kit = new LoadingKit();
+        ClientShaders.Register(kit.Host);
+        AppConst.RenderQuality = 2;
+        var obj = new SceneObject("terrain", kit.Host);
+        var authored = new Material("ShaderLevel/Terrain/TerrainFirstSplat", "ground");
+        var terrain = obj.Add<Terrain>(t => t.MaterialTemplate = authored);
+        obj.Add<SceneTerrainInfo>();
+        kit.Step();
+        Assert.Equal(ShaderTool.m_strTerrainFourSplatShaderName, authored.ShaderName);
+
+        AppConst.RenderQuality = 0;
+        SceneMgr.Instance.UpdateQuality();
+
+        Assert.NotSame(authored, terrain.MaterialTemplate);
+        Assert.Equal("ShaderLevel/Terrain/TerrainFirstSplat", terrain.MaterialTemplate!.ShaderName);
+    }
+
+    [Fact]
     public void The_clean_up_forgets_registrations_and_the_terrain_and_UpdateQuality_then_does_nothing()
     {
         using var kit = new LoadingKit();

@@ -74,6 +74,25 @@ public sealed class SceneSwitchTests
     }
 
     [Fact]
+    public void A_failing_progress_function_is_logged_and_neither_the_switch_nor_the_spawn_queue_stops()
+    {
+        using var kit = WithTown();
+        kit.Pools.InitPool(new SceneObject("Wolf", kit.Host), 0, 0, true, false);
+        kit.Assets.nativeSceneProgress = _ => throw new InvalidOperationException("bar gone");
+
+        kit.InFrame(() =>
+        {
+            kit.Load(30, "Monster", "Wolf", "wolf");
+            kit.Load(20, "", "Town", "town");
+        });
+        Finish(kit);
+        kit.Step(4);
+
+        Assert.Equal(["town", "wolf"], kit.Calls.Select(c => c.Who).Order());
+        Assert.Contains(kit.Log.Lines(LogLevel.Error), l => l.Contains("the scene-progress function failed: bar gone", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_switches_to_the_same_scene_count_one_two_then_one_and_keep_its_bundle()
     {
         using var kit = WithTown();

@@ -40,3 +40,12 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (!File.Exists(FontPath)) Skip = $"font {FontPath} is missing (install fonts-droid-fallback)";
     }
 }
+
+/// <summary>A window theory: runs only with a display (under xvfb-run).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFactAttribute.HasDisplay) Skip = "needs a display: run under xvfb-run";
+    }
+}

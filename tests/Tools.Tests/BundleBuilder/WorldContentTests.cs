@@ -22,6 +22,8 @@ public class WorldContentTests
     {
         var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
         WorldTemplateTypes.Register(host);
+        // The scene's own objects carry the client's scene components.
+        TemplateServices.For(host).ComponentTypes.RegisterAssembly(typeof(FrameworkX.Manager.SceneObjectInfo).Assembly);
         return host;
     }
 
@@ -90,6 +92,10 @@ public class WorldContentTests
         Assert.Equal(65, terrain.MaterialTemplate.GetTexture("_Control")!.Width);
         Assert.Equal(new Vector2(16, 16), terrain.MaterialTemplate.GetTextureScale("_Splat0"));
         Assert.Equal("ShaderLevel/Moblie/DiffuseColor", host.Objects.Find("Rock")!.Get<MeshRenderer>()!.SharedMaterial!.ShaderName);
+        // The terrain is the scene services' terrain; the props hide by their distance from the main player.
+        Assert.NotNull(terrain.SceneObject.Get<FrameworkX.Manager.SceneTerrainInfo>());
+        foreach (var prop in new[] { "Hut", "Rock", "Pine", "Far Pine" })
+            Assert.Equal(20f, host.Objects.Find(prop)!.Get<FrameworkX.Manager.SceneObjectInfo>()!.fDisappearDistance);
         Assert.Same(host.Objects.Find("Pine")!.Get<MeshFilter>()!.SharedMesh, host.Objects.Find("Far Pine")!.Get<MeshFilter>()!.SharedMesh);
 
         // The effect: particles, their material and a sound.
@@ -135,7 +141,61 @@ public class WorldContentTests
         Assert.False(f.Build().UpToDate);
 
         File.Delete(bin);
-        Assert.StartsWith("bundle \"model/role/knight.ab\": \"model/role/knight/knight.gltf\"", f.BuildError());
+        Assert.Equal("bundle \"model/role/knight.ab\": \"model/role/knight/knight.gltf\": the file \"knight.bin\" it names does not exist", f.BuildError());
+    }
+
+    [Fact]
+    public void Rotation_keys_on_opposite_sides_turn_the_short_way()
+    {
+        // q and -q are one rotation; the Idle clip's middle spine key written as -q must still give a bend, not a
+        // blend through nothing.
+        var glb = Edited((j, bin) =>
+        {
+            var idle = j["animations"]!.AsArray().First(a => (string?)a!["name"] == "Idle")!;
+            int spine = j["nodes"]!.AsArray().Select((n, i) => (n, i)).First(x => (string?)x.n!["name"] == "Spine").i;
+            var channel = idle["channels"]!.AsArray().First(c => (int)c!["target"]!["node"]! == spine && (string?)c["target"]!["path"] == "rotation")!;
+            int output = (int)idle["samplers"]![(int)channel["sampler"]!]!["output"]!;
+            int at = DataOf(j, output) + 16;
+            for (int k = 0; k < 4; k++)
+                BinaryPrimitives.WriteSingleLittleEndian(bin.AsSpan(at + 4 * k), -BinaryPrimitives.ReadSingleLittleEndian(bin.AsSpan(at + 4 * k)));
+        });
+        using var f = new ContentFolder();
+        f.Map("""{ "bundles": [ { "key": "k.ab", "assets": ["k/knight.glb"] } ] }""").File_("k/knight.glb", glb);
+        f.Build();
+        var idleClip = Bundle.FromFile(f.OutPath("k.ab"))!.Get<MotionClip>("Idle")!;
+        var q = new Quaternion(
+            idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationX)!.Evaluate(0.5f), idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationY)!.Evaluate(0.5f),
+            idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationZ)!.Evaluate(0.5f), idleClip.GetCurve("Armature/Hips/Spine", TransformChannel.RotationW)!.Evaluate(0.5f));
+        Assert.InRange(q.Length(), 0.99f, 1.01f);
+        Assert.InRange(MathEx.ToEuler(Quaternion.Normalize(q)).X, 1.5f, 2.5f);
+    }
+
+    public static TheoryData<string, string, string> BadSceneSources => new()
+    {
+        { """{ "terrain": { "heightMap": "s/tiny.png" } }""", "s/a.scene", "the height map is 1x1; a terrain takes 2 to 4097 samples a side" },
+        { """{ "terrain": { "heightMap": "s/gone.png" } }""", "s/a.scene", "source \"s/gone.png\" does not exist" },
+        { """{ "terrain": { "heightMap": "s/h.png", "size": [0, 1, 4] } }""", "s/a.scene", "\"size\" needs a width and length above 0" },
+        { """{ "models": [ { "mesh": "Boulder" } ] }""", "s/a.scene", "refers to \"Boulder\" (mesh), which bundle \"s.ab\" does not hold" },
+        { """{ "fog": 3 }""", "s/a.scene", "\"fog\" must be an object" },
+        { """{ "camera": { "fov": 40 } }""", "s/a.scene", "unknown member \"fov\"" },
+        { """{ "light": """, "s/a.scene", "not valid JSON" },
+        { "", "s/beep.wav", "is not a WAV file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSceneSources))]
+    public void A_bad_scene_or_sound_source_stops_the_build_naming_it(string scene, string file, string message)
+    {
+        using var f = new ContentFolder();
+        f.Map("""{ "bundles": [ { "key": "s.ab", "assets": ["s/h.png", "s/tiny.png", "s/a.scene", "s/beep.wav"] } ] }""")
+            .File_("s/h.png", PngPixels.EncodeGrey(3, 3, new float[9]))
+            .File_("s/tiny.png", PngPixels.EncodeGrey(1, 1, [0.5f]))
+            .File_("s/a.scene", scene.Length > 0 ? scene : "{}")
+            .File_("s/beep.wav", file.EndsWith(".wav") ? "RIFF-not-a-wave"u8.ToArray() : WavFile.Encode16(8000, 1, [0f]));
+        var error = f.BuildError();
+        Assert.StartsWith($"bundle \"s.ab\": \"{file}\"", error);
+        Assert.Contains(message, error);
+        Assert.False(Directory.Exists(f.Out));
     }
 
     // ---- damaged models ----

@@ -131,6 +131,47 @@ public class WorldKindTests
         Assert.Equal(["Sun", "Cam", "Ground", "Box", "Extra"], host.Objects.Roots.Select(r => r.Name));
     }
 
+    public sealed class Marker : Component
+    {
+        [TemplateField] public float Distance = 20;
+        public float SeenAtCreation = -1;
+
+        protected override void OnCreate() => SeenAtCreation = Distance;
+    }
+
+    [Fact]
+    public void Scene_objects_carry_further_components_by_type_id_made_as_a_template_makes_them()
+    {
+        using var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
+        var log = new MemoryLogSink();
+        host.Log.AddSink(log);
+        TemplateServices.For(host).ComponentTypes.Register<Marker>("Marker");
+        var marked = Scene() with
+        {
+            Terrain = Scene().Terrain! with { Components = [new TemplateComponent { TypeId = "Marker" }] },
+            Models =
+            [
+                Scene().Models[0] with
+                {
+                    Components =
+                    [
+                        new TemplateComponent { TypeId = "Marker", Fields = [new("Distance", TemplateValue.Float(35))] },
+                        new TemplateComponent { TypeId = "Nobody" },
+                    ],
+                },
+            ],
+        };
+        var b = Bundle.FromBytes(Everything(marked), "town.ab", host.Log)!;
+        host.Scenes.AddBundle(b);
+        Assert.True(host.Scenes.Load("town"));
+
+        var box = host.Objects.Find("Box")!;
+        Assert.Equal((35f, 35f), (box.Get<Marker>()!.Distance, box.Get<Marker>()!.SeenAtCreation));
+        Assert.True(box.ActiveSelf);
+        Assert.Equal(20f, host.Objects.Find("Ground")!.Get<Marker>()!.Distance);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("unknown component type \"Nobody\"", StringComparison.Ordinal));
+    }
+
     // ---- damage ----
 
     private static byte[] One(AssetCodec kind, byte[] payload, Action<BundleWriter>? more = null) => Bundle_(w =>
