@@ -92,6 +92,18 @@ public static class Pairs
                 return new(b.Entities500, b.PlainLoop, b.Cleanup) { PrepareWork = b.BackToStartWalkers, PrepareAnchor = b.BackToStartPlain };
             },
         },
+        new()
+        {
+            Name = "sound-pool", WorkLabel = "64 PlaySound a frame through the pool (0.5 s clips, ~1,000 players), RunFrame",
+            AnchorLabel = "the same 64 plays on sources from a plain list, RunFrame", Goal = 2, MaxWorkBytes = 0,
+            WorkOperations = SoundPoolBenchmark.PlaysPerFrame, AnchorOperations = SoundPoolBenchmark.PlaysPerFrame,
+            Setup = () =>
+            {
+                var b = new SoundPoolBenchmark();
+                b.Setup();
+                return new(b.PoolFrame, b.ListFrame, b.Cleanup) { Condition = b.Check };
+            },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

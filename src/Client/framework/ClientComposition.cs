@@ -111,6 +111,9 @@ public sealed class ClientComposition
     /// <summary>The channel adapter of this run, made on first use.</summary>
     internal FrameworkX.SDK.ChannelSdk ChannelSdk => _channelSdk ??= new FrameworkX.SDK.ChannelSdk();
 
+    /// <summary>The scene ambience created last (<see cref="SceneAudioManager.Instance"/> while it lives).</summary>
+    internal SceneAudioManager? SceneAudio { get; set; }
+
     /// <summary>What new connection objects are made with; from <see cref="Settings"/> unless set.</summary>
     public NetSocketSettings SocketSettings
     {

@@ -24,6 +24,8 @@ namespace FrameworkX;
     "isApplePlatform", "GetTime", "GetCurrentTime", "GetTimeScale",
     "ClearMemory", "ClearLuaMemory", "BeginSample", "EndSample", "GetBatterLevel", "GetHudPartBugLog",
     "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
+    // children as a pool
+    "GetGameObject",
     // the protocol recorder
     "AddTestProtocol", "AddSendProtocol",
     // the walk grid and the ground

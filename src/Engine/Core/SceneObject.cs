@@ -101,6 +101,19 @@ public sealed class SceneObject : EngineObject, ISibling
         // The lists are walked over rented copies, so switching pooled objects allocates nothing.
         int count = _components.Count;
         if (count == 1) Transform.HierarchyActiveChanged(now);
+        else if (count <= FewComponents.Length)
+        {
+            // Most objects carry a few components: their copy stays on the stack.
+            var few = new FewComponents();
+            Span<Component?> components = few;
+            for (int i = 0; i < count; i++) components[i] = _components[i];
+            for (int i = 0; i < count; i++)
+            {
+                if (_activeInHierarchy != now || IsDestroyed) return;
+                var c = components[i]!;
+                if (c.SceneObject == this) c.HierarchyActiveChanged(now);
+            }
+        }
         else
         {
             var components = ArrayPool<Component>.Shared.Rent(count);
@@ -334,4 +347,11 @@ public sealed class SceneObject : EngineObject, ISibling
 
     // A root's place among the roots; a root's transform is in no child list, so it keeps it.
     int ISibling.SiblingSlot { get => ((ISibling)Transform).SiblingSlot; set => ((ISibling)Transform).SiblingSlot = value; }
+
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct FewComponents
+    {
+        public const int Length = 6;
+        private Component? _first;
+    }
 }

@@ -208,8 +208,12 @@ public class Transform : Component, ISibling
     public Vector3 Position
     {
         get => Parent is { } parent ? Vector3.Transform(_localPosition, parent.World()) : _localPosition;
-        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+        set => LocalPosition = Parent is not { } parent ? value : WorldToLocal(value, in parent.World());
     }
+
+    // Under a parent that stands unmoved at the origin (a pool's root) no inverse is needed.
+    private static Vector3 WorldToLocal(Vector3 world, in Matrix4x4 parentWorld) =>
+        parentWorld.IsIdentity ? world : Vector3.Transform(world, Matrix4x4.Invert(parentWorld, out var inv) ? inv : Matrix4x4.Identity);
 
     public Quaternion Rotation
     {

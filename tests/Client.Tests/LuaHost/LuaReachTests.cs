@@ -59,7 +59,7 @@ public sealed class LuaReachTests : IDisposable
             + "Decode,IsNumeric,IsNumber,GetFixText,GetFileText,StringReplace,SetStringFormat,SplitInt32,CombineInt64,GetLeftShift,"
             + "GetPlatform,GetLanguage,isApplePlatform,GetTime,GetCurrentTime,GetTimeScale,ClearMemory,ClearLuaMemory,BeginSample,"
             + "EndSample,GetBatterLevel,GetHudPartBugLog,AddLuaPath,RemoveLuaPath,SearchLuaPath,LuaPath,"
-            + "AddTestProtocol,AddSendProtocol,InitAStart,CheckWalkPoint,GetWalkPointLUA,"
+            + "GetGameObject,AddTestProtocol,AddSendProtocol,InitAStart,CheckWalkPoint,GetWalkPointLUA,"
             + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast,SetHudDisplay" },
         { "Panel", "CallMethod,AddClick,AddSubClick,AddButtonPressed,AddDragListener,AddValueChangeCallBack,SetScrollValueChangeEvent,"
             + "SetInputTextChangeEvent,ClearClick,ClearAllSubClick,ClearSubClick" },
@@ -83,6 +83,8 @@ public sealed class LuaReachTests : IDisposable
             + "CloseCurConnect,SendMessage,CallMethod,UpdateEvent,OnInit,Unload" },
         { "Protocal", "Connect,Exception,Disconnect,ConnectPlayerServer" },
         { "LuaHelper.GetHttpManager()", "HttpStart,HttpStartForLua,HttpPost,dicHttpRequestResult,dicHttpRequestLua" },
+        { "LuaHelper.GetMusicManager()", "InitConfig,PlayBGM,onPlayBgmOver,PauseBGM,ResumeBGM,StopBGM,FadeBGM,PlaySound,PauseSound,"
+            + "ResumeSound,StopSound,IsPlaying,StopAllSound,SetAudioListener,OnMessage" },
         { "UITool", "CloseUpdatingUI,MatRenderTexture" },
         { "Tweens", "ColorTo,ColorFrom,MoveTo,RotateBy,RotateTo,ScaleTo,ScaleFrom,ValueTo,Stop" },
         { "LuaHelper.GetEntityManager()", "OnMessage,MainPlayer,MainCamera,UICamera,AddCameraChangeEvent,RemoveCameraChangeEvent,"

@@ -119,12 +119,14 @@ public sealed class ControllerTests
     {
         using var kit = new EntityKit();
         var player = kit.Create<MainPlayerController>(EntityMessageName.CREATE_MAIN_PLAYER, "1_1");
-        var ambience = new SceneObject("ambience", kit.Host).Add<SceneAudioManager>();
+        var ambienceObject = new SceneObject("ambience", kit.Host);
+        var source = new SceneObject("wind", ambienceObject.Transform).Add<AudioSource>();
+        ambienceObject.Add<SceneAudioManager>();
 
         kit.Send(EntityMessageName.MAIN_PLAYER_ADD_AUDIO_LISTENER, null, body);
         kit.Send(EntityMessageName.MAIN_PLAYER_ADD_AUDIO_LISTENER, null, body);
 
         Assert.Single(player.SceneObject.GetAll<AudioListener>());
-        Assert.Equal(distance, ambience.maxDistance);
+        Assert.Equal(distance, source.MaxDistance);
     }
 }
