@@ -260,8 +260,9 @@ public class MonoEntity : Component, ITriggerReceiver
                 break;
             case EntityMessageName.ENTITY_ADD_RENDER_PART: AddRenderPart(message.Body); break;
             case EntityMessageName.ENTITY_ADD_HUD_NAME:
-                if (!dic_Parts.ContainsKey((int)PartName.HUD) && message.Body is LuaTable hud)
-                    BuildSlot(PartName.HUD, new HudPartArgs(hud.Get<string>("prefabName"), Text(hud["entityType"]), hud.Get<LuaFunction>("onAddHudPartDone")));
+                // The callback is taken only when a part will hold it.
+                if (!dic_Parts.ContainsKey((int)PartName.HUD) && message.Body is LuaTable hud && Constructor(PartName.HUD) is { } makeHud)
+                    Build(PartName.HUD, makeHud, new HudPartArgs(hud.Get<string>("prefabName"), Text(hud["entityType"]), hud.Get<LuaFunction>("onAddHudPartDone")));
                 break;
             case EntityMessageName.ENTITY_ADD_HUD_TALK_PART:
                 if (!dic_Parts.ContainsKey((int)PartName.HUDTalk)) BuildSlot(PartName.HUDTalk, Text(message.Body));
@@ -437,16 +438,23 @@ public class MonoEntity : Component, ITriggerReceiver
     /// debug-gated warning and no part.</summary>
     private bool BuildSlot(PartName name, object? argument)
     {
+        if (Constructor(name) is not { } make) return false;
+        Build(name, make, argument);
+        return true;
+    }
+
+    private PartConstructor? Constructor(PartName name)
+    {
         var make = EntityPartTable.Current[name];
-        if (make is null)
-        {
-            Util.LogWarning("MonoEntity " + _sid + ": no " + name + " part is available yet");
-            return false;
-        }
+        if (make is null) Util.LogWarning("MonoEntity " + _sid + ": no " + name + " part is available yet");
+        return make;
+    }
+
+    private void Build(PartName name, PartConstructor make, object? argument)
+    {
         var part = make(this, argument);
         if (dic_Parts.ContainsKey((int)name)) dic_Parts[(int)name] = part;
         else AddPart(name, part);
-        return true;
     }
 
     private void AddAnimatePart(bool autoIdle)

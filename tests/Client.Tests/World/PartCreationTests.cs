@@ -228,4 +228,49 @@ public sealed class PartCreationTests
         Assert.Equal(2, a.Ticks);
         Assert.Equal(2, kit.Log.Lines(LogLevel.Error).Count(l => l == "找不到部件 key=4"));
     }
+
+    [Fact]
+    public void A_hud_creation_without_its_part_class_takes_no_lua_reference()
+    {
+        using var kit = new EntityKit();
+        using var lua = new Velmoranth.Lua.LuaState();
+        var table = (Velmoranth.Lua.LuaTable)lua.DoString("done = function() end return { prefabName = 'hud', entityType = 2, onAddHudPartDone = done }")[0]!;
+        var entity = kit.Create<MonsterController>(EntityMessageName.CREATE_MONSTER, "2_1");
+        int before = lua.ReferenceCount;
+
+        entity.OnMessage(new Message(EntityMessageName.ENTITY_ADD_HUD_NAME, table));
+
+        Assert.Empty(entity._lstKeyForParts);
+        Assert.Equal(before, lua.ReferenceCount);
+        var made = new List<Made>();
+        FillSlots(made);
+        entity.OnMessage(new Message(EntityMessageName.ENTITY_ADD_HUD_NAME, table));
+        var args = Assert.IsType<HudPartArgs>(Assert.Single(made).Argument);
+        Assert.Equal(("hud", "2"), (args.prefabName, args.entityType));
+        Assert.NotNull(args.onAddHudPartDone);
+        Assert.Equal(before + 1, lua.ReferenceCount);
+    }
+
+    [Theory]
+    // id -> the Lua call of a skill's begin, or none
+    [InlineData("2_7", "BattleMgr.SkillBeginCallBack 2 7 1001")]
+    [InlineData("1_12", "BattleMgr.SkillBeginCallBack 1 12 1001")]
+    [InlineData("10_3", null)]
+    [InlineData("x_3", null)]
+    [InlineData("2", null)]
+    public void Skill_callbacks_split_the_id_and_skip_cut_scene_actors(string id, string? call)
+    {
+        using var kit = new EntityKit();
+        var calls = new List<string>();
+        AppFacade.Instance.Composition.Lua = new Velmoranth.Client.Tests.Net.RecordingLua((name, values) =>
+        {
+            calls.Add(name + " " + string.Join(" ", values));
+            return null;
+        });
+        var entity = kit.Create<MonsterController>(EntityMessageName.CREATE_MONSTER, id);
+
+        entity.callLuaSkillBegin(1001);
+
+        Assert.Equal(call is null ? [] : [call], calls);
+    }
 }
