@@ -51,7 +51,7 @@ public class MonoEntity : Component, ITriggerReceiver
         ("16", EntityType.GuildWarMaster),
     ];
 
-    public readonly Dictionary<int, Part> dic_Parts = new();
+    public readonly PartTable dic_Parts = new();
     public LuaFunction? _luaInitFinishCallBack;
     public readonly List<int> _lstKeyForParts = new();
     public string IdleAnimationName = "Idle";

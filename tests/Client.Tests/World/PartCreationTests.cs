@@ -273,4 +273,18 @@ public sealed class PartCreationTests
 
         Assert.Equal(call is null ? [] : [call], calls);
     }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(13)]
+    [InlineData(int.MaxValue)]
+    public void An_id_that_names_no_part_finds_nothing(int id)
+    {
+        using var kit = new EntityKit();
+        var entity = kit.Create<MonsterController>(EntityMessageName.CREATE_MONSTER, "2_1");
+        entity.OnMessage(new Message(EntityMessageName.ENTITY_ADD_MOVE_PART, 1.0));
+
+        Assert.Null(entity.GetPart(id));
+        Assert.NotNull(entity.GetPart((int)PartName.Move));
+    }
 }

@@ -53,6 +53,8 @@ public class MovePart : Part
     private readonly Message changeSpeedMsg = new(EntityMessageName.ENTITY_CHANGE_SPEED);
     private RigidbodyConstraints? _constraintsBeforeJump;
     private readonly FrameTime _time;
+    // The entity's parts, kept for the animation message every walking frame.
+    private readonly PartTable _parts;
 
     public MovePart(SceneObject go, float speed, MonoEntity entity)
     {
@@ -60,6 +62,7 @@ public class MovePart : Part
         m_tr = go.Transform;
         m_fSpeed = speed;
         _time = go.Host.Time;
+        _parts = entity.dic_Parts;
         SetEntity(entity);
     }
 
@@ -83,7 +86,7 @@ public class MovePart : Part
                 m_vec3TargetPos = target;
                 m_bMoving = true;
                 TurnTo(target - m_tr.Position);
-                PlayAnimation(Entity.RunAnimationName);
+                PlayRunAnimation();
                 CallMoving(target.X, target.Z);
                 break;
             }
@@ -218,7 +221,7 @@ public class MovePart : Part
         _tmpPosition = distance < step ? m_vec3TargetPos : position + curMoveNor * step;
         _tmpPosition.Y = Util.GetTerrainHeight(_tmpPosition.X, _tmpPosition.Z, _tmpPosition.Y);
         m_tr.LocalPosition = _tmpPosition;
-        PlayAnimation(Entity.RunAnimationName);
+        PlayRunAnimation();
     }
 
     /// <summary>False when a blocked cell ended the rush: the rest of the frame's update is skipped.</summary>
@@ -304,7 +307,7 @@ public class MovePart : Part
             m_vec3TargetPos = walkable;
             TurnTo(walkable - position);
             m_bMoving = true;
-            PlayAnimation(Entity.RunAnimationName);
+            PlayRunAnimation();
             CallMoving(walkable.X, walkable.Z);
         }
         else
@@ -498,10 +501,18 @@ public class MovePart : Part
 
     private void SetYaw(float degrees) => m_tr.Rotation = MathEx.FromEuler(0, degrees, 0);
 
+    private void PlayRunAnimation()
+    {
+        if (!_parts.TryGetValue((int)PartName.Animate, out var animate)) return;
+        playAnimMsg.Body = Entity.RunAnimationName;
+        animate.OnMessage(playAnimMsg);
+    }
+
     private void PlayAnimation(string clip)
     {
+        if (!_parts.TryGetValue((int)PartName.Animate, out var animate)) return;
         playAnimMsg.Body = clip;
-        Entity.SendMessageToPart(PartName.Animate, playAnimMsg);
+        animate.OnMessage(playAnimMsg);
     }
 
     private void SendFlag(PartName part, Message message, bool flag)
