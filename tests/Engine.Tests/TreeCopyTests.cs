@@ -15,6 +15,11 @@ public class TreeCopyTests
         [TemplateField] public AudioClip? Clip;
         [TemplateField] public int[]? Numbers;
         [TemplateField] public float Speed { get; set; }
+        [TemplateField] public Entry? Record;
+        [TemplateField] public List<Entry>? Records;
+        [TemplateField] public Pair Pair;
+        [TemplateField] public KeyCurve? Curve;
+        [TemplateField] public Service? Shared;
         public int NotAField;
         public float SpeedSeenOnCreate = -1;
 
@@ -22,6 +27,28 @@ public class TreeCopyTests
     }
 
     private sealed class Marker : Component;
+
+    /// <summary>Records as templates fill them; the class one can hold itself.</summary>
+    public sealed class Entry
+    {
+        public string Label = "";
+        public Transform? At;
+        public Entry? Self;
+    }
+
+    /// <summary>Not plain data: it keeps state of its own besides its members.</summary>
+    public sealed class Service
+    {
+        private int _calls;
+        public string Name { get; set; } = "";
+        public int Call() => ++_calls;
+    }
+
+    public struct Pair
+    {
+        public SceneObject? Target;
+        public int Count;
+    }
 
     [Fact]
     public void References_inside_the_tree_go_to_the_copies_and_those_outside_stay()
@@ -45,6 +72,12 @@ public class TreeCopyTests
             h.Numbers = [1, 2];
             h.Speed = 3;
             h.NotAField = 7;
+            h.Record = new Entry { Label = "hand", At = hand.Transform };
+            h.Record.Self = h.Record;
+            h.Records = [h.Record, new Entry { Label = "world", At = world.Transform }];
+            h.Pair = new Pair { Target = hips, Count = 2 };
+            h.Curve = KeyCurve.Linear(0, 0, 1, 2);
+            h.Shared = new Service { Name = "s" };
         });
 
         var copy = rig.Instantiate()!;
@@ -63,6 +96,12 @@ public class TreeCopyTests
             ("list 0, the root itself", holder.Objects![0], copied.Objects![0], copy),
             ("list 1, outside", holder.Objects[1], copied.Objects[1], world),
             ("asset", holder.Clip, copied.Clip, clip),
+            ("record's transform, in the tree", holder.Record!.At, copied.Record!.At, copyHand.Transform),
+            ("record in a list, outside", holder.Records![1].At, copied.Records![1].At, world.Transform),
+            ("struct record's object, in the tree", holder.Pair.Target, copied.Pair.Target, copyHips),
+            ("a record met twice is one copy", holder.Records[0], copied.Records[0], copied.Record),
+            ("a record inside itself", holder.Record.Self, copied.Record.Self, copied.Record),
+            ("an object with state of its own is shared", holder.Shared, copied.Shared, holder.Shared),
         };
         foreach (var (field, original, value, expected) in cases)
             Assert.True(ReferenceEquals(expected, value), $"{field}: got {value}, expected {expected} (the original holds {original})");
@@ -71,6 +110,10 @@ public class TreeCopyTests
         Assert.NotSame(holder.Objects, copied.Objects);
         Assert.NotSame(holder.Numbers, copied.Numbers);
         Assert.Equal([1, 2], copied.Numbers!);
+        Assert.NotSame(holder.Record, copied.Record);
+        Assert.Equal(("hand", 2), (copied.Record.Label, copied.Pair.Count));
+        Assert.NotSame(holder.Curve, copied.Curve);   // curves change in place: the copy has its own
+        Assert.Equal(1f, copied.Curve!.Evaluate(0.5f));
         Assert.Equal(3f, copied.Speed);
         Assert.Equal(3f, copied.SpeedSeenOnCreate);   // set before its creation hook
         Assert.Equal(0, copied.NotAField);             // not in the field model
@@ -79,6 +122,7 @@ public class TreeCopyTests
         // The original is untouched.
         Assert.Same(hand, holder.Target);
         Assert.Same(hips.Transform, holder.Bones[0]);
+        Assert.Same(hand.Transform, holder.Record.At);
     }
 
     [Fact]

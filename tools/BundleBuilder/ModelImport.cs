@@ -302,8 +302,8 @@ public static class ModelImport
                     {
                         var bones = Enumerable.Range(0, skin.JointsCount).Select(j => paths.TryGetValue(skin.GetJoint(j).Item1, out var path)
                             ? path : throw new BuildException($"{where}: a joint of skin {skin.LogicalIndex} is outside the model's scene")).ToList();
-                        fields.Add(new("bones", TemplateValue.String(string.Join(";", bones))));
-                        fields.Add(new("rootBone", TemplateValue.String(bones[0])));
+                        fields.Add(new("bones", TemplateValue.List(bones.Select(b => TemplateValue.InTree(b, TreeReferenceTarget.Transform)).ToArray())));
+                        fields.Add(new("rootBone", TemplateValue.InTree(bones[0], TreeReferenceTarget.Transform)));
                         skinnedNodes.Add(new TemplateNode
                         {
                             Name = NameOf(n.Name, "node", n.LogicalIndex) + (gm.Primitives.Count > 1 ? "_" + p : ""),
@@ -358,7 +358,7 @@ public static class ModelImport
             // The template adds the model's root above the scene's nodes.
             if (depth >= TemplateNode.MaxDepth - 1) throw new BuildException($"{where}: its nodes nest deeper than {TemplateNode.MaxDepth - 1} levels");
             var name = NameOf(n.Name, "node", n.LogicalIndex);
-            if (name.Contains('/') || name.Contains(';')) throw new BuildException($"{where}: the node name \"{name}\" holds \"/\" or \";\", which bone paths use");
+            if (name.Contains('/')) throw new BuildException($"{where}: the node name \"{name}\" holds \"/\", which bone paths use");
             var path = (parent.Length == 0 ? "" : parent + "/") + name;
             if (!taken.Add(path)) throw new BuildException($"{where}: two nodes have the path \"{path}\"; bones are found by path");
             paths[n] = path;

@@ -102,6 +102,9 @@ public sealed class ClientComposition
     /// <summary>The quality switches of this run, made on first use.</summary>
     internal QualityManager QualityManager => _qualityManager ??= new QualityManager(this);
 
+    /// <summary>The scene ambience created last (<see cref="SceneAudioManager.Instance"/> while it lives).</summary>
+    internal SceneAudioManager? SceneAudio { get; set; }
+
     /// <summary>The channel SDK bridge of this run, once the start scene made it.</summary>
     internal FrameworkX.SDK.SDKManager? SdkManager { get; set; }
 
@@ -110,9 +113,6 @@ public sealed class ClientComposition
 
     /// <summary>The channel adapter of this run, made on first use.</summary>
     internal FrameworkX.SDK.ChannelSdk ChannelSdk => _channelSdk ??= new FrameworkX.SDK.ChannelSdk();
-
-    /// <summary>The scene ambience created last (<see cref="SceneAudioManager.Instance"/> while it lives).</summary>
-    internal SceneAudioManager? SceneAudio { get; set; }
 
     /// <summary>What new connection objects are made with; from <see cref="Settings"/> unless set.</summary>
     public NetSocketSettings SocketSettings

@@ -125,13 +125,20 @@ public sealed class AudioSource : Component
         if (Voice != 0) _system?.Backend.Resume(Voice);
     }
 
+    /// <summary>Raised when a playing or paused source stops: at the end of a clip that is not looped, or by
+    /// <see cref="Stop"/>, a new clip, disabling or destroying it. A pause is no stop. Raised inside the call
+    /// that stopped it (the end of a clip: in the audio slot), so a handler only takes note.</summary>
+    public event Action<AudioSource>? Stopped;
+
     /// <summary>Stops and puts the playhead back to the start.</summary>
     public void Stop()
     {
+        bool was = Playback != State.Stopped;
         StopVoice();
         Playback = State.Stopped;
         _time = 0;
         HeardVolume = 0;
+        if (was) Stopped?.Invoke(this);
     }
 
     private void StopVoice()

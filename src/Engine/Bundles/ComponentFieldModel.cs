@@ -68,22 +68,39 @@ public sealed class ComponentFieldModel
     {
         ArgumentNullException.ThrowIfNull(componentType);
         var model = new ComponentFieldModel();
+        foreach (var (name, member, valueType) in Members(componentType, which, publicFields: false)) model.Add(name, componentType, member, valueType);
+        return model;
+    }
+
+    /// <summary>The members of <paramref name="type"/> a template sets, under their template names, the winners
+    /// first: marked fields and properties from the type down to its bases, then (as <paramref name="which"/>
+    /// says) public settable properties and, with <paramref name="publicFields"/>, public writable fields.
+    /// Records use the same rule as components.</summary>
+    internal static IEnumerable<(string Name, MemberInfo Member, Type ValueType)> Members(Type type, TemplateFields which, bool publicFields)
+    {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = componentType; t is not null && t != typeof(Component); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
             foreach (var f in t.GetFields(flags))
                 if (f.GetCustomAttribute<TemplateFieldAttribute>() is { } a && !f.IsInitOnly && !f.IsLiteral)
-                    model.Add(a.Name ?? f.Name, componentType, f, f.FieldType);
+                    yield return (a.Name ?? f.Name, f, f.FieldType);
             foreach (var p in t.GetProperties(flags))
                 if (p.GetCustomAttribute<TemplateFieldAttribute>() is { } a && p.SetMethod is not null && p.GetIndexParameters().Length == 0)
-                    model.Add(a.Name ?? p.Name, componentType, p, p.PropertyType);
+                    yield return (a.Name ?? p.Name, p, p.PropertyType);
         }
+        if (publicFields)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+                if (!f.IsInitOnly && !f.IsLiteral)
+                    yield return (f.Name, f, f.FieldType);
         if (which == TemplateFields.MarkedAndPublicProperties)
-            foreach (var p in componentType.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
                 if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)
-                    model.Add(p.Name, componentType, p, p.PropertyType);
-        return model;
+                    yield return (p.Name, p, p.PropertyType);
     }
+
+    /// <summary>The template name with its first letter in the other case, which finds the member too.</summary>
+    internal static string OtherCase(string name) =>
+        char.IsUpper(name[0]) ? char.ToLowerInvariant(name[0]) + name[1..] : char.ToUpperInvariant(name[0]) + name[1..];
 
     private void Add(string name, Type owner, MemberInfo member, Type valueType)
     {
@@ -91,8 +108,7 @@ public sealed class ComponentFieldModel
         var field = new ComponentField(name, valueType, MakeSetter(owner, member, valueType), MakeCopier(member, valueType));
         _fields.Add(field);
         _byName.Add(name, field);
-        var other = char.IsUpper(name[0]) ? char.ToLowerInvariant(name[0]) + name[1..] : char.ToUpperInvariant(name[0]) + name[1..];
-        _byName.TryAdd(other, field);
+        _byName.TryAdd(OtherCase(name), field);
     }
 
     private static Func<Component, TemplateValue, bool> MakeSetter(Type owner, MemberInfo member, Type valueType)

@@ -17,7 +17,11 @@ internal static class EntryCodec
 
     // ---- template ----
 
-    public static void WriteTemplate(ByteWriter w, TemplateNode root) => WriteNode(w, root, 0);
+    public static void WriteTemplate(ByteWriter w, TemplateNode root)
+    {
+        if (TemplateTree.Problem(root) is { } problem) throw new ArgumentException($"template \"{root.Name}\": {problem}");
+        WriteNode(w, root, 0);
+    }
 
     private static void WriteNode(ByteWriter w, TemplateNode n, int depth)
     {
@@ -68,7 +72,7 @@ internal static class EntryCodec
             int fieldCount = r.ReadCount(MinFieldSize, "field count");
             var fields = new TemplateField[fieldCount];
             for (int f = 0; f < fieldCount; f++)
-                fields[f] = new TemplateField(r.ReadString("field name"), ReadValue(ref r));
+                fields[f] = new TemplateField(r.ReadString("field name"), ReadValue(ref r, 0));
             components[i] = new TemplateComponent { TypeId = typeId, Fields = fields };
         }
         return components;
@@ -91,6 +95,35 @@ internal static class EntryCodec
                 w.WriteString(v.ReferenceBundle);
                 w.WriteString(v.ReferenceAsset);
                 break;
+            case TemplateValueKind.List:
+                w.WriteUInt32((uint)v.AsList.Count);
+                foreach (var item in v.AsList) WriteValue(w, item);
+                break;
+            case TemplateValueKind.Record:
+                w.WriteUInt32((uint)v.AsRecord.Count);
+                foreach (var f in v.AsRecord)
+                {
+                    w.WriteString(f.Name);
+                    WriteValue(w, f.Value);
+                }
+                break;
+            case TemplateValueKind.Curve:
+                w.WriteByte((byte)v.CurvePreWrap);
+                w.WriteByte((byte)v.CurvePostWrap);
+                w.WriteUInt32((uint)v.CurveKeys.Count);
+                foreach (var k in v.CurveKeys)
+                {
+                    w.WriteSingle(k.Time);
+                    w.WriteSingle(k.Value);
+                    w.WriteSingle(k.InTangent);
+                    w.WriteSingle(k.OutTangent);
+                }
+                break;
+            case TemplateValueKind.TreeReference:
+                w.WriteByte((byte)v.TreeTarget);
+                w.WriteString(v.TreePath);
+                if (v.TreeTarget == TreeReferenceTarget.Component) w.WriteString(v.TreeComponentType);
+                break;
             default: throw new ArgumentException($"template value kind {v.Kind} cannot be stored");
         }
     }
@@ -100,6 +133,7 @@ internal static class EntryCodec
         var r = new ByteReader(payload);
         var root = ReadNode(ref r, 0);
         r.ExpectEnd("template");
+        if (TemplateTree.Problem(root) is { } problem) throw new BundleFormatException(problem);
         return root;
     }
 
@@ -129,22 +163,70 @@ internal static class EntryCodec
         };
     }
 
-    private static TemplateValue ReadValue(ref ByteReader r)
+    private static TemplateValue ReadValue(ref ByteReader r, int level)
     {
         var kind = (TemplateValueKind)r.ReadByte("value kind");
-        return kind switch
+        switch (kind)
         {
-            TemplateValueKind.Bool => TemplateValue.Bool(r.ReadBool("bool value")),
-            TemplateValueKind.Int => TemplateValue.Int(r.ReadInt32("int value")),
-            TemplateValueKind.Float => TemplateValue.Float(r.ReadSingle("float value")),
-            TemplateValueKind.String => TemplateValue.String(r.ReadString("string value")),
-            TemplateValueKind.Vector2 => TemplateValue.Vector(r.ReadVector2()),
-            TemplateValueKind.Vector3 => TemplateValue.Vector(r.ReadVector3()),
-            TemplateValueKind.Vector4 => TemplateValue.Vector(r.ReadVector4()),
-            TemplateValueKind.Colour => TemplateValue.Colour(r.ReadVector4("colour")),
-            TemplateValueKind.Reference => TemplateValue.Reference(r.ReadString("reference bundle"), r.ReadString("reference asset")),
-            _ => throw new BundleFormatException($"unknown template value kind {(byte)kind}"),
-        };
+            case TemplateValueKind.Bool: return TemplateValue.Bool(r.ReadBool("bool value"));
+            case TemplateValueKind.Int: return TemplateValue.Int(r.ReadInt32("int value"));
+            case TemplateValueKind.Float: return TemplateValue.Float(r.ReadSingle("float value"));
+            case TemplateValueKind.String: return TemplateValue.String(r.ReadString("string value"));
+            case TemplateValueKind.Vector2: return TemplateValue.Vector(r.ReadVector2());
+            case TemplateValueKind.Vector3: return TemplateValue.Vector(r.ReadVector3());
+            case TemplateValueKind.Vector4: return TemplateValue.Vector(r.ReadVector4());
+            case TemplateValueKind.Colour: return TemplateValue.Colour(r.ReadVector4("colour"));
+            case TemplateValueKind.Reference: return TemplateValue.Reference(r.ReadString("reference bundle"), r.ReadString("reference asset"));
+            case TemplateValueKind.List or TemplateValueKind.Record:
+            {
+                if (level >= TemplateValue.MaxNesting) throw new BundleFormatException($"lists and records nest deeper than {TemplateValue.MaxNesting} levels");
+                bool list = kind == TemplateValueKind.List;
+                int n = Items(ref r, list ? MinValueSize : MinFieldSize, list ? "list item count" : "record field count");
+                if (list)
+                {
+                    var items = new TemplateValue[n];
+                    for (int i = 0; i < n; i++) items[i] = ReadValue(ref r, level + 1);
+                    return Checked(() => TemplateValue.List(items));
+                }
+                var fields = new TemplateField[n];
+                for (int i = 0; i < n; i++) fields[i] = new TemplateField(r.ReadString("record field name"), ReadValue(ref r, level + 1));
+                return Checked(() => TemplateValue.Record(fields));
+            }
+            case TemplateValueKind.Curve:
+            {
+                var pre = (WrapMode)r.ReadByte("curve wrap mode");
+                var post = (WrapMode)r.ReadByte("curve wrap mode");
+                int n = Items(ref r, 16, "curve key count");
+                var keys = new CurveKey[n];
+                for (int i = 0; i < n; i++) keys[i] = new CurveKey(r.ReadSingle("curve key"), r.ReadSingle("curve key"), r.ReadSingle("curve key"), r.ReadSingle("curve key"));
+                return Checked(() => TemplateValue.Curve(keys, pre, post));
+            }
+            case TemplateValueKind.TreeReference:
+            {
+                var target = (TreeReferenceTarget)r.ReadByte("in-tree reference target");
+                if (!Enum.IsDefined(target)) throw new BundleFormatException($"unknown in-tree reference target {(byte)target}");
+                var path = r.ReadString("in-tree reference path");
+                var type = target == TreeReferenceTarget.Component ? r.ReadString("in-tree reference component type") : "";
+                return Checked(() => TemplateValue.InTree(path, target, type));
+            }
+            default: throw new BundleFormatException($"unknown template value kind {(byte)kind}");
+        }
+    }
+
+    // A value's tag and the smallest payload (a bool).
+    private const int MinValueSize = 1 + 1;
+
+    private static int Items(ref ByteReader r, int minItemSize, string what)
+    {
+        int n = r.ReadCount(minItemSize, what);
+        return n <= TemplateValue.MaxItems ? n : throw new BundleFormatException($"{what} {n} is more than {TemplateValue.MaxItems}");
+    }
+
+    // The value's own checks (one kind per list, unique record names, curve keys in order) as damage.
+    private static TemplateValue Checked(Func<TemplateValue> make)
+    {
+        try { return make(); }
+        catch (ArgumentException e) { throw new BundleFormatException(e.Message); }
     }
 
     // ---- sprite: rectangle, pivot, border, then the PNG ----

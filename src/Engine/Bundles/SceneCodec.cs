@@ -120,6 +120,10 @@ public static partial class AssetCodecs
             {
                 if (terrain is not null) terrain = terrain with { Components = EntryCodec.ReadComponents(ref r) };
                 for (int i = 0; i < models.Length; i++) models[i] = models[i] with { Components = EntryCodec.ReadComponents(ref r) };
+                var problem = (terrain is null ? null : TemplateTree.Problem(terrain.Name, terrain.Components))
+                    ?? models.Select(m => TemplateTree.Problem(m.Name, m.Components)).FirstOrDefault(p => p is not null);
+                if (problem is not null)
+                    throw new BundleFormatException($"scene \"{e.ListedName}\": {problem}");
             }
             r.ExpectEnd("scene");
             if (camera is { } cam && !(cam.FieldOfView > 0 && cam.FieldOfView < 180 && cam.Near > 0 && cam.Far > cam.Near && float.IsFinite(cam.Far) && MathEx.IsFinite(cam.Position)))

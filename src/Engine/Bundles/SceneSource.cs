@@ -63,7 +63,7 @@ public static class SceneSource
             {
                 Terrain = new SceneTerrain(Name(t, where, "Terrain"), Vec(t, "position", where, Vector3.Zero), size, width, height, heights, material)
                 {
-                    Components = TemplateSource.Components(t, where, s.Context),
+                    Components = Components(t, Name(t, where, "Terrain"), where, s),
                 },
             };
         }
@@ -78,13 +78,20 @@ public static class SceneSource
             models.Add(new SceneModel(Name(m, where, mesh), Ref(s, mesh, AssetCodecs.Mesh, where), material, Vec(m, "position", where, Vector3.Zero),
                 Rot(m, where), Vec(m, "scale", where, Vector3.One), SourceJson.OptionalBool(m, "collider", where) ?? false)
             {
-                Components = TemplateSource.Components(m, where, s.Context),
+                Components = Components(m, Name(m, where, mesh), where, s),
             });
         }
         var roots = new List<string>();
         foreach (var (r, i) in Items(root, "roots", w))
             roots.Add(r.ValueKind == JsonValueKind.String ? Ref(s, r.GetString()!, AssetCodecs.Template, $"{w} root {i}") : throw new AssetSourceException($"{w}: \"roots\" are template names"));
         return data with { Models = models, Roots = roots };
+    }
+
+    // An entry's components may refer in the tree only to the entry's own object.
+    private static List<TemplateComponent> Components(JsonElement e, string name, string where, AssetSource s)
+    {
+        var components = TemplateSource.Components(e, where, s.Context);
+        return TemplateTree.Problem(name, components) is { } problem ? throw new AssetSourceException($"{where}: {problem}") : components;
     }
 
     private static string Ref(AssetSource s, string name, AssetCodec kind, string where) => s.Context.Reference(null, name, kind, where).ReferenceAsset;

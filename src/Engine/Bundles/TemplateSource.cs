@@ -16,9 +16,14 @@ namespace Velmoranth.Engine;
 ///   "children": [ { "name": "Title" } ] }
 /// </code>
 /// The root's name defaults to the file's stem; children need one. "rotation" is Euler degrees (3 numbers) or a
-/// quaternion (4). Field values: true/false, whole numbers (int), other numbers (float), strings, or an object
-/// with one of "int", "float", "vector" (2 to 4 numbers), "colour" (3 or 4 numbers, or "#rrggbb[aa]") and "ref"
-/// ("bundle" left out for the template's own bundle).
+/// quaternion (4). Field values: true/false, whole numbers (int), other numbers (float), strings, an array (a
+/// list of values of one kind; whole and other numbers together are all floats), or an object with one of
+/// "int", "float", "vector" (2 to 4 numbers), "colour" (3 or 4 numbers, or "#rrggbb[aa]"), "ref" ("bundle" left
+/// out for the template's own bundle), "record" (an object of named field values), "curve"
+/// (<c>{ "keys": [[time, value], [time, value, inTangent, outTangent]], "preWrap": "Loop", "postWrap": "Once" }</c>,
+/// keys in rising time), and the in-tree references "object" and "transform" (a path from the template's root,
+/// "" for the root) and "component" (<c>{ "path": "Body/Head", "type": "Camera" }</c>). An in-tree reference
+/// that names no object of the tree, or a component the object does not have, is an error.
 /// </summary>
 internal static class TemplateSource
 {
@@ -30,7 +35,8 @@ internal static class TemplateSource
         catch (JsonException e) { throw new AssetSourceException($"{where}: not valid JSON: {e.Message}"); }
         using var _ = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new AssetSourceException($"{where}: a template is a JSON object");
-        return Node(doc.RootElement, defaultName, where, 0, resolve);
+        var root = Node(doc.RootElement, defaultName, where, 0, resolve);
+        return TemplateTree.Problem(root) is { } problem ? throw new AssetSourceException($"{where}: {problem}") : root;
     }
 
     private static TemplateNode Node(JsonElement e, string? defaultName, string where, int depth, IAssetSourceContext resolve)
@@ -131,6 +137,12 @@ internal static class TemplateSource
                 if (raw.IndexOfAny(['.', 'e', 'E']) < 0)
                     return v.TryGetInt32(out int i) ? TemplateValue.Int(i) : throw new AssetSourceException($"{where}: {raw} does not fit an int (write {{\"float\": {raw}}})");
                 return TemplateValue.Float(SourceJson.Float(v, where));
+            case JsonValueKind.Array:
+                var items = v.EnumerateArray().Select(i => Value(i, where + "[]", resolve)).ToArray();
+                if (items.Any(i => i.Kind == TemplateValueKind.Float))
+                    for (int k = 0; k < items.Length; k++)
+                        if (items[k].Kind == TemplateValueKind.Int) items[k] = TemplateValue.Float(items[k].AsInt);
+                return Made(() => TemplateValue.List(items), where);
             case JsonValueKind.Object:
                 var props = v.EnumerateObject().ToList();
                 if (props.Count != 1) break;
@@ -163,10 +175,51 @@ internal static class TemplateSource
                                 ? k
                                 : throw new AssetSourceException($"{where}: kind \"{kindText}\" is not one of {resolve.Kinds.MapNames}");
                         return resolve.Reference(bundle, asset, kind, where);
+                    case "record":
+                        if (x.ValueKind != JsonValueKind.Object) break;
+                        var fields = x.EnumerateObject().Select(f => new TemplateField(f.Name, Value(f.Value, $"{where}.{f.Name}", resolve))).ToArray();
+                        return Made(() => TemplateValue.Record(fields), where);
+                    case "curve":
+                        if (x.ValueKind != JsonValueKind.Object) break;
+                        return Curve(x, where);
+                    case "object" or "transform":
+                        if (x.ValueKind != JsonValueKind.String) break;
+                        return TemplateValue.InTree(x.GetString()!, tag == "object" ? TreeReferenceTarget.Object : TreeReferenceTarget.Transform);
+                    case "component":
+                        if (x.ValueKind != JsonValueKind.Object) break;
+                        SourceJson.OnlyKeys(x, where, "path", "type");
+                        var type = SourceJson.String(x, "type", where);
+                        if (type.Length == 0) throw new AssetSourceException($"{where}: a component reference needs a \"type\"");
+                        return TemplateValue.InTree(SourceJson.String(x, "path", where), TreeReferenceTarget.Component, type);
                 }
                 break;
         }
-        throw new AssetSourceException($"{where}: {Short(v)} is not a field value (true/false, a number, a string, or an object with \"int\", \"float\", \"vector\", \"colour\" or \"ref\")");
+        throw new AssetSourceException($"{where}: {Short(v)} is not a field value (true/false, a number, a string, an array, or an object with \"int\", \"float\", \"vector\", \"colour\", \"ref\", \"record\", \"curve\", \"object\", \"transform\" or \"component\")");
+    }
+
+    private static TemplateValue Curve(JsonElement x, string where)
+    {
+        SourceJson.OnlyKeys(x, where, "keys", "preWrap", "postWrap");
+        if (!x.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array) throw new AssetSourceException($"{where}: a curve needs \"keys\", an array");
+        if (ks.GetArrayLength() > TemplateValue.MaxItems) throw new AssetSourceException($"{where}: a curve holds at most {TemplateValue.MaxItems} keys");
+        var keys = ks.EnumerateArray().Select(k =>
+        {
+            var f = SourceJson.Floats(k, 2, 4, $"{where}: curve key (time, value[, in, out])");
+            if (f.Length == 3) throw new AssetSourceException($"{where}: a curve key has 2 numbers or 4, not 3");
+            return f.Length == 2 ? new CurveKey(f[0], f[1]) : new CurveKey(f[0], f[1], f[2], f[3]);
+        }).ToArray();
+        return Made(() => TemplateValue.Curve(keys, Wrap("preWrap"), Wrap("postWrap")), where);
+
+        WrapMode Wrap(string name) => SourceJson.OptionalString(x, name, where) is not { } text ? WrapMode.ClampForever
+            : Enum.TryParse<WrapMode>(text, ignoreCase: false, out var mode) && Enum.IsDefined(mode) && !char.IsDigit(text[0]) ? mode
+            : throw new AssetSourceException($"{where}: \"{name}\" is \"{text}\", not one of {string.Join(", ", Enum.GetNames<WrapMode>())}");
+    }
+
+    // The value's own checks (one kind per list, unique names, keys in order, nesting) as source errors.
+    private static TemplateValue Made(Func<TemplateValue> make, string where)
+    {
+        try { return make(); }
+        catch (ArgumentException e) { throw new AssetSourceException($"{where}: {e.Message}"); }
     }
 
     private static Vector4 Colour(JsonElement x, string where)

@@ -11,7 +11,11 @@ public delegate bool TemplateValueConverter<T>(in TemplateValue value, out T res
 /// colour); <see cref="Color"/> (from a colour or a Vector4); <see cref="Rect"/> (from a Vector4); a nullable
 /// of any of these; and for a class type, a reference whose asset is of that type, or that the asset turns
 /// into (<see cref="BundleAsset.ConvertTo"/>: a picture into a texture, a sprite into a sprite, a font file
-/// into a font). The converter is chosen once per member type, never per value.
+/// into a font), or an in-tree reference whose spawned object, transform or component is of that type; a
+/// <see cref="KeyCurve"/> (from a curve, a new one each time); an array or <see cref="List{T}"/> (from a list,
+/// each item by its element type's rule, all or nothing); and a plain class or struct (from a record, a new
+/// instance with its named fields set, all or nothing; see <see cref="TemplateRecordModel"/>). The converter is
+/// chosen once per member type, never per value.
 /// </summary>
 public static class TemplateValueConversion
 {
@@ -30,9 +34,13 @@ public static class TemplateValueConversion
         if (t == typeof(Vector4)) return new TemplateValueConverter<Vector4>(ToVector4);
         if (t == typeof(Color)) return new TemplateValueConverter<Color>(ToColor);
         if (t == typeof(Rect)) return new TemplateValueConverter<Rect>(ToRect);
+        if (t == typeof(KeyCurve)) return new TemplateValueConverter<KeyCurve>(ToCurve);
         if (t.IsEnum) return Make(nameof(ToEnum), t);
         if (Nullable.GetUnderlyingType(t) is { } under) return Make(nameof(ToNullable), under);
+        if (t.IsSZArray) return Make(nameof(ToArray), t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Make(nameof(ToList), t.GetGenericArguments()[0]);
         if (t.IsClass || t.IsInterface) return Make(nameof(ToObject), t);
+        if (TemplateRecordModel.CanHold(t)) return Make(nameof(ToRecord), t);
         return Make(nameof(Never), t);
     }
 
@@ -140,12 +148,63 @@ public static class TemplateValueConversion
         };
     }
 
-    private static TemplateValueConverter<T?> ToObject<T>() where T : class =>
-        static (in TemplateValue v, out T? r) =>
+    private static TemplateValueConverter<T?> ToObject<T>() where T : class
+    {
+        var record = TemplateRecordModel.CanHold(typeof(T)) ? TemplateRecordModel.Of<T>() : null;
+        return (in TemplateValue v, out T? r) =>
         {
-            r = v.Kind != TemplateValueKind.Reference ? null : v.Asset as T ?? (v.Asset as BundleAsset)?.ConvertTo(typeof(T)) as T;
+            r = v.Kind switch
+            {
+                TemplateValueKind.Reference => v.Asset as T ?? (v.Asset as BundleAsset)?.ConvertTo(typeof(T)) as T,
+                TemplateValueKind.TreeReference => v.Asset as T,
+                TemplateValueKind.Record when record is not null => record.TryMake(v, out var made) ? made : null,
+                _ => null,
+            };
             return r is not null;
         };
+    }
+
+    private static TemplateValueConverter<T> ToRecord<T>()
+    {
+        var record = TemplateRecordModel.Of<T>();
+        return (in TemplateValue v, out T r) =>
+        {
+            r = default!;
+            return v.Kind == TemplateValueKind.Record && record.TryMake(v, out r);
+        };
+    }
+
+    private static bool ToCurve(in TemplateValue v, out KeyCurve r)
+    {
+        r = v.Kind == TemplateValueKind.Curve ? v.ToCurve() : null!;
+        return r is not null;
+    }
+
+    private static TemplateValueConverter<E[]> ToArray<E>()
+    {
+        var item = (TemplateValueConverter<E>)For(typeof(E));
+        return (in TemplateValue v, out E[] r) =>
+        {
+            r = null!;
+            if (v.Kind != TemplateValueKind.List) return false;
+            var items = v.AsList;
+            var made = new E[items.Count];
+            for (int i = 0; i < made.Length; i++)
+                if (!item(items[i], out made[i])) return false;
+            r = made;
+            return true;
+        };
+    }
+
+    private static TemplateValueConverter<List<E>> ToList<E>()
+    {
+        var array = ToArray<E>();
+        return (in TemplateValue v, out List<E> r) =>
+        {
+            r = array(v, out var made) ? new List<E>(made) : null!;
+            return r is not null;
+        };
+    }
 
     private static TemplateValueConverter<T> Never<T>() => static (in TemplateValue _, out T r) =>
     {

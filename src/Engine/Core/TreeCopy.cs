@@ -8,14 +8,20 @@ namespace Velmoranth.Engine;
 /// component with its enabled flag and the values of its fields in the one field model (the registered
 /// type's, else its marked members). A value that is an object or component of the copied tree becomes
 /// its copy; one outside the tree (or an asset) stays as it is. Arrays and lists are copied, each element
-/// passed through the same rule (a bone array of the tree's own transforms points at the copies); other
-/// values are shared. Components are made and set while the copy is inactive, so their creation hooks see
+/// passed through the same rule (a bone array of the tree's own transforms points at the copies); a key-frame
+/// curve is copied; a record (a plain class or struct of the game's own whose fields are all record members,
+/// see <see cref="TemplateRecordModel"/>) is copied member by member through the same rule, so references in
+/// it go to the copies too; other values are shared. Components are made and set while the copy is inactive, so their creation hooks see
 /// the copied values; then the root takes the original's active flag.
 /// </summary>
 public sealed class TreeCopy
 {
     private readonly EngineHost _host;
     private readonly Dictionary<Type, (int Revision, ComponentTypeEntry? Entry, ComponentFieldModel Fields)> _byType = new();
+    private readonly Dictionary<Type, RecordCopy?> _records = new();
+
+    /// <summary>How a record is copied: a new instance, then each record member read, passed on and set.</summary>
+    private sealed record RecordCopy(Func<object> Make, (Func<object, object?> Get, Action<object, object?> Set)[] Members);
 
     private TreeCopy(EngineHost host) => _host = host;
 
@@ -23,7 +29,7 @@ public sealed class TreeCopy
 
     internal SceneObject Copy(SceneObject original, Transform? parent)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
         var root = MakeObject(original, null, map, pairs);
         if (parent is not null && !parent.IsDestroyed) root.Transform.SetParent(parent, keepWorld: false);
@@ -42,7 +48,7 @@ public sealed class TreeCopy
         return root;
     }
 
-    private SceneObject MakeObject(SceneObject original, Transform? parentCopy, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private SceneObject MakeObject(SceneObject original, Transform? parentCopy, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var t = original.Transform;
         var copy = new SceneObject(original.Name, _host, t.NewOfSameKind);
@@ -111,7 +117,7 @@ public sealed class TreeCopy
         return known;
     }
 
-    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    private object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -131,7 +137,56 @@ public sealed class TreeCopy
                 foreach (var item in list) copyList.Add(Remap(item, map));
                 return copyList;
             }
-            default: return value;
+            case KeyCurve curve: return new KeyCurve(curve.Keys.ToArray()) { PreWrap = curve.PreWrap, PostWrap = curve.PostWrap };
+            default:
+            {
+                var type = value.GetType();
+                if (type.IsPrimitive || type.IsEnum || RecordOf(type) is not { } record) return value;
+                // A record met twice (or inside itself) is copied once.
+                if (!type.IsValueType && map.TryGetValue(value, out var done)) return done;
+                var made = record.Make();
+                if (!type.IsValueType) map[value] = made;
+                foreach (var (get, set) in record.Members) set(made, Remap(get(value), map));
+                return made;
+            }
         }
+    }
+
+    // Records: plain data of the game's own types, every instance field of which is a record member (or the
+    // store of one), so a member-by-member copy is whole. Other objects (services, the framework's classes)
+    // are shared as before, and so is a struct of plain values.
+    private RecordCopy? RecordOf(Type type)
+    {
+        if (_records.TryGetValue(type, out var known)) return known;
+        RecordCopy? record = null;
+        if (TemplateRecordModel.CanHold(type) && type.Assembly != typeof(object).Assembly && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
+        {
+            var members = new List<(Func<object, object?>, Action<object, object?>)>();
+            var covered = new HashSet<string>(StringComparer.Ordinal);
+            bool holdsObjects = !type.IsValueType, readable = true;
+            foreach (var (_, member, valueType) in ComponentFieldModel.Members(type, TemplateFields.MarkedAndPublicProperties, publicFields: true))
+            {
+                if (!covered.Add(member.DeclaringType + "." + member.Name)) continue;
+                switch (member)
+                {
+                    case System.Reflection.FieldInfo f: members.Add((f.GetValue, f.SetValue)); break;
+                    case System.Reflection.PropertyInfo { GetMethod: not null } p:
+                        members.Add((p.GetValue, p.SetValue));
+                        covered.Add(p.DeclaringType + ".<" + p.Name + ">k__BackingField");
+                        break;
+                    default: readable = false; break;
+                }
+                holdsObjects |= valueType.IsValueType ? RecordOf(valueType) is not null : valueType != typeof(string);
+            }
+            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+                foreach (var f in t.GetFields(all))
+                    readable &= covered.Contains(t + "." + f.Name);
+            if (holdsObjects && readable)
+                record = new RecordCopy(type.IsValueType ? () => Activator.CreateInstance(type)! : () => Activator.CreateInstance(type, nonPublic: true)!, members.ToArray());
+        }
+        _records[type] = record;
+        return record;
     }
 }

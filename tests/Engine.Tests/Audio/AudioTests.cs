@@ -199,4 +199,46 @@ public class AudioTests
         public void Stop(int voice) => Calls.Add($"stop {voice}");
         public void Update() => Calls.Add("update");
     }
+
+    // What stops a source, and how many Stopped calls it makes (a pause is no stop, a stopped source stops no more).
+    public static TheoryData<string, int> Stops => new()
+    {
+        { "the end of the clip", 1 },
+        { "Stop", 1 },
+        { "Stop twice", 1 },
+        { "a new clip", 1 },
+        { "disabling it", 1 },
+        { "deactivating its object", 1 },
+        { "destroying it", 1 },
+        { "Pause", 0 },
+        { "Stop while paused", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void Stopped_is_raised_once_when_a_playing_or_paused_source_stops(string how, int raised)
+    {
+        using var t = new TestHost();
+        var source = Source(t, Vector3.Zero, blend: 0f);
+        source.Loop = how != "the end of the clip";
+        int calls = 0;
+        source.Stopped += s => { Assert.Same(source, s); calls++; };
+        source.Play();
+        t.Frame();
+
+        switch (how)
+        {
+            case "the end of the clip": for (int i = 0; i < 100; i++) t.Frame(); break;
+            case "Stop": source.Stop(); break;
+            case "Stop twice": source.Stop(); source.Stop(); break;
+            case "a new clip": source.Clip = Clip(1f); break;
+            case "disabling it": source.Enabled = false; break;
+            case "deactivating its object": source.SceneObject.SetActive(false); break;
+            case "destroying it": source.SceneObject.Destroy(); break;
+            case "Pause": source.Pause(); t.Frame(); break;
+            case "Stop while paused": source.Pause(); source.Stop(); break;
+        }
+
+        Assert.Equal(raised, calls);
+    }
 }

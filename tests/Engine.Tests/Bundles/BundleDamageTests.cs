@@ -98,6 +98,24 @@ public class BundleDamageTests
         data.Add("template too deep", Raw(BundleEntryKind.Template, "assets/t.json", DeepTree(200)), "deeper than");
         data.Add("template layer out of range", Raw(BundleEntryKind.Template, "assets/t.json", NodeBytes(0, layer: 40)), "layer 40");
         data.Add("template value kind unknown", Raw(BundleEntryKind.Template, "assets/t.json", NodeWithField(77)), "unknown template value kind 77");
+        // The value kinds that hold others, curves and in-tree references, each read to the end of its payload.
+        byte[] Str(string x) => [.. BitConverter.GetBytes((uint)x.Length), .. Encoding.UTF8.GetBytes(x)];
+        byte[] U32(uint n) => BitConverter.GetBytes(n);
+        byte[] Key(float t) => [.. BitConverter.GetBytes(t), .. new byte[12]];
+        byte[] True = [1, 1];
+        data.Add("list of two kinds", Value([10, .. U32(2), .. True, 2, .. U32(5)]), "a list holds values of one kind");
+        data.Add("list count past the end", Value([10, .. U32(uint.MaxValue)]), "does not fit the remaining");
+        data.Add("list longer than allowed", Value([10, .. U32(TemplateValue.MaxItems + 1), .. Enumerable.Repeat(True, TemplateValue.MaxItems + 1).SelectMany(x => x)]), "is more than 65536");
+        data.Add("lists nested too deep", Value([.. Enumerable.Repeat<byte[]>([10, .. U32(1)], TemplateValue.MaxNesting + 1).SelectMany(x => x), .. True]), "nest deeper than 16");
+        data.Add("record naming a field twice", Value([11, .. U32(2), .. Str("a"), .. True, .. Str("a"), .. True]), "names the field \"a\" twice");
+        data.Add("record field without a name", Value([11, .. U32(1), .. Str(""), .. True]), "needs a name");
+        data.Add("curve keys out of order", Value([12, 3, 3, .. U32(2), .. Key(1), .. Key(0)]), "curve key 1 is not later");
+        data.Add("curve key not a number", Value([12, 3, 3, .. U32(1), .. Key(float.NaN)]), "finite time");
+        data.Add("curve wrap mode unknown", Value([12, 9, 3, .. U32(0)]), "wrap modes 9, 3 are not both known");
+        data.Add("in-tree target unknown", Value([13, 7, .. Str("")]), "unknown in-tree reference target 7");
+        data.Add("in-tree path unknown", Value([13, 1, .. Str("Nope")]), "refers to \"Nope\", which is no object of the tree");
+        data.Add("in-tree component missing", Value([13, 2, .. Str(""), .. Str("X")]), "refers to a \"X\" on \"\", which has none");
+        data.Add("in-tree component without a type", Value([13, 2, .. Str(""), .. Str("")]), "a component type id is given exactly for a component target");
         data.Add("texture not a png", Raw(BundleEntryKind.Texture, "assets/t.png", Encoding.ASCII.GetBytes("GIF89a.........................")), "is not a PNG");
         data.Add("font not a font", Raw(BundleEntryKind.Font, "assets/f.ttf", new byte[32]), "not a TrueType");
 
@@ -230,6 +248,19 @@ public class BundleDamageTests
     {
         var b = new List<byte>();
         for (int i = 0; i < depth; i++) b.AddRange(NodeBytes(i == depth - 1 ? 0 : 1));
+        return b.ToArray();
+    }
+
+    /// <summary>A template whose root has one component "C" with one field holding <paramref name="value"/> (its
+    /// tag and payload).</summary>
+    private static byte[] Value(byte[] value) => Raw(BundleEntryKind.Template, "assets/t.json", NodeWithValue(value));
+
+    private static byte[] NodeWithValue(byte[] value)
+    {
+        var b = new List<byte>(NodeWithField(0));
+        b.RemoveRange(b.Count - 13, 13);   // the kind, its 8 bytes and the child count
+        b.AddRange(value);
+        b.AddRange(BitConverter.GetBytes(0u));
         return b.ToArray();
     }
 

@@ -154,6 +154,35 @@ public class BundleRoundTripTests
     }
 
     [Fact]
+    public void A_template_of_the_first_value_kinds_encodes_as_it_always_did()
+    {
+        // The older kinds keep their tags and bytes, so bundles built before lists, records, curves and in-tree
+        // references read the same and rebuild to the same files.
+        var tree = new TemplateNode
+        {
+            Name = "t",
+            Components =
+            [
+                new TemplateComponent
+                {
+                    TypeId = "C",
+                    Fields =
+                    [
+                        new("b", TemplateValue.Bool(true)), new("i", TemplateValue.Int(-2)), new("f", TemplateValue.Float(0.5f)),
+                        new("s", TemplateValue.String("x")), new("v", TemplateValue.Vector(new Vector2(1, 2))),
+                        new("r", TemplateValue.Reference("a.ab", "n")),
+                    ],
+                },
+            ],
+        };
+        Assert.Equal(
+            "010000007401000000000000000000000000000000000000000000000000000000000000803F0000803F0000803F0000803F" +
+            "0100000001000000430600000001000000620101010000006902FEFFFFFF0100000066030000003F01000000730401000000" +
+            "780100000076050000803F0000004001000000720904000000612E6162010000006E00000000",
+            Convert.ToHexString(AssetCodecs.Template.Encode("t", tree)));
+    }
+
+    [Fact]
     public void Writer_output_is_deterministic()
     {
         Assert.Equal(EveryKind(), EveryKind());

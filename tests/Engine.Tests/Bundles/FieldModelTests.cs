@@ -40,7 +40,32 @@ public class FieldModelTests
         [TemplateField] public Texture? IconTexture;
         [TemplateField] public FontAsset? Font { get; set; }
         [TemplateField] public EngineObject? Anything;
+        [TemplateField] public int[] Ids = [];
+        [TemplateField] public List<Sprite?> Icons = new();
+        [TemplateField] public KeyCurve? Fade;
+        [TemplateField] public Drop Loot;
+        [TemplateField] public Drop? MaybeLoot;
+        [TemplateField] public List<Entry> Entries = new();
+        [TemplateField] public SceneObject? Arm;
+        [TemplateField] public Transform?[] Bones = [];
+        [TemplateField] public Props? Hand;
         public TextureAsset? Picture => _picture;
+    }
+
+    /// <summary>A struct record: a public field and a public property.</summary>
+    public struct Drop
+    {
+        public int Gold;
+        public Vector2 Spread { get; set; }
+    }
+
+    /// <summary>A class record with a renamed private member, a reference into the tree and records of itself.</summary>
+    public sealed class Entry
+    {
+        public string Label = "";
+        [TemplateField("at")] private Transform? _at = null;
+        public List<Entry> Children = new();
+        public Transform? At => _at;
     }
 
     /// <summary>The same kinds as public properties, the way the canvas UI's components take their fields.</summary>
@@ -82,6 +107,18 @@ public class FieldModelTests
         ("IconTexture", TemplateValue.Reference("", "assets/ui/common/icon.png")),
         ("Font", TemplateValue.Reference("", "assets/ui/font/font.ttf")),
         ("Anything", TemplateValue.Reference("", "assets/ui/common/icon.png")),
+        ("Ids", TemplateValue.List(TemplateValue.Int(3), TemplateValue.Int(1), TemplateValue.Int(2))),
+        ("Icons", TemplateValue.List(TemplateValue.Reference("", "assets/ui/common/icon.png"), TemplateValue.Reference("", "icon"))),
+        ("Fade", TemplateValue.Curve([new CurveKey(0, 0, 0.5f, 0.5f), new CurveKey(2, 1, 0.5f, 0.5f)], WrapMode.Loop, WrapMode.PingPong)),
+        ("Loot", TemplateValue.Record(new("Gold", TemplateValue.Int(7)), new("spread", TemplateValue.Vector(new Vector2(1, 2))))),
+        ("MaybeLoot", TemplateValue.Record(new TemplateField("Gold", TemplateValue.Int(9)))),
+        ("Entries", TemplateValue.List(
+            TemplateValue.Record(new("Label", TemplateValue.String("arm")), new("at", TemplateValue.InTree("Arm", TreeReferenceTarget.Transform)),
+                new("Children", TemplateValue.List(TemplateValue.Record(new TemplateField("label", TemplateValue.String("hand")), new("at", TemplateValue.InTree("Arm/Hand", TreeReferenceTarget.Transform)))))),
+            TemplateValue.Record(new("Label", TemplateValue.String("root")), new("at", TemplateValue.InTree("", TreeReferenceTarget.Transform))))),
+        ("Arm", TemplateValue.InTree("Arm")),
+        ("Bones", TemplateValue.List(TemplateValue.InTree("Arm/Hand", TreeReferenceTarget.Transform), TemplateValue.InTree("Arm", TreeReferenceTarget.Transform))),
+        ("Hand", TemplateValue.InTree("Arm/Hand", TreeReferenceTarget.Component, "Props")),
     ];
 
     private static readonly (string Name, TemplateValue Value)[] s_props =
@@ -111,6 +148,8 @@ public class FieldModelTests
         {
             Name = "every",
             Components = [Component("Marked", s_marked), Component("Props", s_props)],
+            // Made after the fields that refer to them.
+            Children = [new TemplateNode { Name = "Arm", Children = [new TemplateNode { Name = "Hand", Components = [Component("Props", [])] }] }],
         });
         return Velmoranth.Engine.Bundle.FromBytes(w.ToArray(), "every.ab", host.Log)!;
     }
@@ -153,6 +192,34 @@ public class FieldModelTests
         Assert.Equal((new Color(0, 1, 0, 1), new Rect(1, 2, 30, 40)), (p.Tint, p.Area));
         Assert.Same(m.Icon, p.Icon);
         Assert.Same(m.Font, p.Font);
+
+        // Lists, records and curves: new values for the members, items by their own rules.
+        Assert.Equal([3, 1, 2], m.Ids);
+        Assert.Equal([m.Icon, m.Icon], m.Icons);
+        Assert.Equal((WrapMode.Loop, WrapMode.PingPong, 2), (m.Fade!.PreWrap, m.Fade.PostWrap, m.Fade.KeyCount));
+        Assert.Equal((0.5f, 0.75f, 0.5f), (m.Fade.Evaluate(1), m.Fade.Evaluate(-0.5f), m.Fade.Evaluate(3)));   // a line, looped before, back and forth after
+        Assert.Equal((7, new Vector2(1, 2)), (m.Loot.Gold, m.Loot.Spread));
+        Assert.Equal(9, m.MaybeLoot?.Gold);
+        // In-tree references go to the spawned objects, also those made after the component.
+        var arm = spawned.Find("Arm")!;
+        var hand = spawned.Find("Arm/Hand")!;
+        Assert.Same(arm, m.Arm);
+        Assert.Equal([hand.Transform, arm.Transform], m.Bones);
+        Assert.Same(hand.Get<Props>(), m.Hand);
+        Assert.Equal(["arm", "root"], m.Entries.Select(e => e.Label));
+        Assert.Equal([arm.Transform, spawned.Transform], m.Entries.Select(e => e.At));
+        var inner = Assert.Single(m.Entries[0].Children);
+        Assert.Equal(("hand", hand.Transform), (inner.Label, inner.At));
+
+        // A second spawn refers to its own objects and has its own curve.
+        var again = b.Get<Template>("every")!.Instantiate(host: host)!;
+        var m2 = again.Get<Marked>()!;
+        Assert.Same(again.Find("Arm"), m2.Arm);
+        Assert.Same(again.Find("Arm/Hand")!.Get<Props>(), m2.Hand);
+        Assert.Same(again.Find("Arm/Hand")!.Transform, m2.Entries[0].Children[0].At);
+        Assert.NotSame(m.Fade, m2.Fade);
+        Assert.NotSame(m.Entries[0], m2.Entries[0]);
+        Assert.Empty(log.Lines(LogLevel.Warning));
     }
 
     [Fact]
@@ -176,6 +243,15 @@ public class FieldModelTests
     [InlineData("Area", "a Colour")]
     [InlineData("ByName", "a String")]   // no such name among the enum's
     [InlineData("Icon", "a Reference")]  // a font file is no sprite
+    [InlineData("Ids", "a List of String")]
+    [InlineData("Ids", "a List of Float")]   // all or nothing: no half-filled array
+    [InlineData("Icons", "a List with a missing asset")]
+    [InlineData("Loot", "a Record with an unknown field")]
+    [InlineData("Entries", "a List of Record with a misfit")]
+    [InlineData("Bones", "a List of object references")]   // objects are no transforms
+    [InlineData("Hand", "a transform reference")]
+    [InlineData("Arm", "a reference to a component of an unregistered type")]
+    [InlineData("Fade", "a List")]
     public void A_value_that_does_not_fit_leaves_the_member_as_it_was(string field, string kind)
     {
         using var host = NewHost(out var log);
@@ -188,11 +264,21 @@ public class FieldModelTests
             "a Vector3" => TemplateValue.Vector(Vector3.One),
             "a Colour" => TemplateValue.Colour(Vector4.One),
             "a String" => TemplateValue.String("Sleepy"),
+            "a List of String" => TemplateValue.List(TemplateValue.String("1")),
+            "a List of Float" => TemplateValue.List(TemplateValue.Float(1)),
+            "a List with a missing asset" => TemplateValue.List(TemplateValue.Reference("every.ab", "icon"), TemplateValue.Reference("every.ab", "nothing")),
+            "a Record with an unknown field" => TemplateValue.Record(new("Gold", TemplateValue.Int(1)), new("Silver", TemplateValue.Int(2))),
+            "a List of Record with a misfit" => TemplateValue.List(TemplateValue.Record(new TemplateField("Label", TemplateValue.String("a"))), TemplateValue.Record(new TemplateField("Label", TemplateValue.Int(1)))),
+            "a List of object references" => TemplateValue.List(TemplateValue.InTree("")),
+            "a transform reference" => TemplateValue.InTree("", TreeReferenceTarget.Transform),
+            "a reference to a component of an unregistered type" => TemplateValue.InTree("", TreeReferenceTarget.Component, "Unknown"),
+            "a List" => TemplateValue.List(),
             _ => TemplateValue.Reference("every.ab", "assets/ui/font/font.ttf"),
         };
-        var t = new Template("t", new TemplateNode { Name = "t", Components = [Component("Marked", [(field, value)])] });
+        var t = new Template("t", new TemplateNode { Name = "t", Components = [Component("Marked", [(field, value)]), Component("Unknown", [])] });
         var m = t.Instantiate(host: host, resolver: new OwnBundle(b))!.Get<Marked>()!;
         Assert.Equal((0, "", default(Color), default(Rect), Mood.Calm, (Sprite?)null), (m.Count, m.Title, m.Tint, m.Area, m.ByName, m.Icon));
+        Assert.Equal((0, 0, 0, 0, default(Drop), (SceneObject?)null, (Props?)null, (KeyCurve?)null), (m.Ids.Length, m.Icons.Count, m.Entries.Count, m.Bones.Length, m.Loot, m.Arm, m.Hand, m.Fade));
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains($"\"Marked.{field}\" on \"t\" not set"));
     }
 

@@ -20,6 +20,13 @@ public sealed class Probe : Component
     [TemplateField] public SpriteAsset? Icon;
     [TemplateField("Other")] public BundleAsset? OtherAsset;
     [TemplateField] public ProbeMode Mode { get; set; }
+    [TemplateField] public int[] Ids = [];
+    [TemplateField] public List<int> None = [1];
+    [TemplateField] public ProbeEntry? Entry;
+    [TemplateField] public KeyCurve? Fade;
+    [TemplateField] public Transform? Ok;
+    [TemplateField] public SceneObject? TitleObject;
+    [TemplateField] public Probe? Self;
 
     /// <summary>Title as the creation hook saw it: fields must be set before it runs.</summary>
     public string? TitleAtCreate;
@@ -30,6 +37,13 @@ public sealed class Probe : Component
         Creates++;
         TitleAtCreate = Title;
     }
+}
+
+public sealed class ProbeEntry
+{
+    public string name = "";
+    public List<SpriteAsset> icons = new();
+    public float[][] grid = [];
 }
 
 /// <summary>Registered by table with its own setter.</summary>
@@ -190,9 +204,16 @@ public class TemplateInstantiateTests
         var resolver = new Resolver(new() { [("ui/common.ab", "btn")] = btn });
         TemplateServices.For(host).Resolver = resolver;
 
-        var probe = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!.Get<Probe>()!;
+        var spawned = b.Get<Template>("messageBoxPanel")!.Instantiate(host: host)!;
+        var probe = spawned.Get<Probe>()!;
 
         Assert.Same(b.Get<SpriteAsset>("icon"), probe.Icon);
+        Assert.Same(probe.Icon, Assert.Single(probe.Entry!.icons));   // own-bundle references inside a record
+        Assert.Equal((1f, 0), (probe.Entry.grid[0][0], probe.Entry.grid[1].Length));
+        Assert.Empty(probe.None);
+        Assert.Same(spawned.Find("Buttons/objOk")!.Transform, probe.Ok);
+        Assert.Same(spawned.Find("Title"), probe.TitleObject);
+        Assert.Same(probe, probe.Self);
         Assert.Same(btn, probe.OtherAsset);
         Assert.Equal([("ui/common.ab", "btn")], resolver.Asked);
         Assert.Empty(log.Lines(LogLevel.Warning));

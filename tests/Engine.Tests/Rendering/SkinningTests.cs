@@ -11,7 +11,7 @@ public class SkinningTests
     /// Through A the vertex stays at (12, 0, 0); through B it is (1, 0, 0) in B's space, turned to (0, 1, 0)
     /// and moved to (11, 1, 0). Mixed: 0.25 (12, 0, 0) + 0.75 (11, 1, 0) = (11.25, 0.75, 0).
     /// </summary>
-    private static (RenderFixture, SkinnedMeshRenderer, Transform A, Transform B) Rig(float weightA = 0.25f, float weightB = 0.75f)
+    internal static (RenderFixture, SkinnedMeshRenderer, Transform A, Transform B) Rig(float weightA = 0.25f, float weightB = 0.75f)
     {
         var f = new RenderFixture();
         f.Camera.Transform.Position = V(10, 0, -10);
@@ -137,6 +137,59 @@ public class SkinningTests
         var skinned = r.SkinnedMesh!;
         f.Host.Destroy(r);
         Assert.True(skinned.IsDestroyed);
+    }
+}
+
+public class SkinnedTemplateTests
+{
+    private sealed class Assets(Mesh mesh, Material material) : IBundleAssetResolver
+    {
+        public EngineObject? ResolveAsset(string bundleKey, string assetName) => assetName == "body" ? mesh : material;
+    }
+
+    [Fact]
+    public void A_spawned_template_with_bones_by_path_skins_the_same_as_the_rig_built_by_hand()
+    {
+        var (hand, handRenderer, _, _) = SkinningTests.Rig();
+        using var _h = hand;
+        hand.Frame();
+        var expected = hand.View().DrawList[0].Mesh.Vertices.ToArray();
+
+        using var f = new RenderFixture();
+        f.Camera.Transform.Position = V(10, 0, -10);
+        WorldTemplateTypes.Register(f.Host);
+        var bone = (string path) => TemplateValue.InTree(path, TreeReferenceTarget.Transform);
+        // The renderer is on the root, made before the bones it names.
+        var template = new Template("character", new TemplateNode
+        {
+            Name = "character",
+            Position = V(10, 0, 0),
+            Components =
+            [
+                new TemplateComponent
+                {
+                    TypeId = nameof(SkinnedMeshRenderer),
+                    Fields =
+                    [
+                        new("sharedMesh", TemplateValue.Reference("x.ab", "body")),
+                        new("sharedMaterial", TemplateValue.Reference("x.ab", "skin")),
+                        new("bones", TemplateValue.List(bone("A"), bone("A/B"))),
+                        new("rootBone", bone("A")),
+                    ],
+                },
+            ],
+            Children = [new TemplateNode { Name = "A", Children = [new TemplateNode { Name = "B", Position = V(1, 0, 0) }] }],
+        });
+        var spawned = template.Instantiate(host: f.Host, resolver: new Assets(handRenderer.SharedMesh!, handRenderer.SharedMaterial!))!;
+        var r = spawned.Get<SkinnedMeshRenderer>()!;
+        Assert.Equal([spawned.Find("A")!.Transform, spawned.Find("A/B")!.Transform], r.Bones);
+        Assert.Same(r.Bones[0], r.RootBone);
+        spawned.Find("A/B")!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        f.Frame();
+        var item = Assert.Single(f.View().DrawList);
+        Assert.Same(r, item.Renderer);
+        Near(V(11.25f, 0.75f, 0), item.Mesh.Vertices[0]);
+        Assert.Equal(expected, item.Mesh.Vertices.ToArray());
     }
 }
 

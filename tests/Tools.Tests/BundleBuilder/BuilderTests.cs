@@ -273,7 +273,14 @@ public class BuilderTests
     [InlineData("""{ "layer": "NoSuchLayer" }""", "no layer is named \"NoSuchLayer\"")]
     [InlineData("""{ "children": [ {} ] }""", "a child needs a \"name\"")]
     [InlineData("""{ "colour": 1 }""", "unknown member \"colour\"")]
-    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": [1, 2] } } ] }""", "is not a field value")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": null } } ] }""", "is not a field value")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": [1, "a"] } } ] }""", "a list holds values of one kind, not Int and String")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "transform": "Nope" } } } ] }""", "\"C.v\" on \"panel\" refers to \"Nope\", which is no object of the tree")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "component": { "path": "", "type": "D" } } } } ] }""", "refers to a \"D\" on \"\", which has none")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "curve": { "keys": [[1, 0], [0, 1]] } } } } ] }""", "curve key 1 is not later than the key before it")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "curve": { "keys": [], "postWrap": "Sometimes" } } } } ] }""", "\"postWrap\" is \"Sometimes\", not one of")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "record": { "a": [{ "ref": { "asset": "nothing" } }] } } } } ] }""", "refers to \"nothing\", which bundle")]
+    [InlineData("""{ "components": [ { "type": "C", "fields": { "v": [[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]] } } ] }""", "nest at most 16 deep")]
     [InlineData("""{ "components": [ { "type": "C", "fields": { "v": 3000000000 } } ] }""", "does not fit an int")]
     [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "bundle": "other", "asset": "x" } } } } ] }""", "refers to bundle \"other.ab\", which is not a dependency of \"ui/t.ab\"")]
     [InlineData("""{ "components": [ { "type": "C", "fields": { "v": { "ref": { "bundle": "ghost", "asset": "x" } } } } ] }""", "refers to bundle \"ghost.ab\", which is not built")]
@@ -298,7 +305,12 @@ public class BuilderTests
                     "offset": { "vector": [1, 2, 3] }, "tint": { "colour": "#ff000080" },
                     "own": { "ref": { "asset": "Logo" } },
                     "other": { "ref": { "bundle": "ui/common", "asset": "btn" } },
-                    "font": { "ref": { "bundle": "ui/font.ab", "asset": "font" } } } } ] }
+                    "font": { "ref": { "bundle": "ui/font.ab", "asset": "font" } },
+                    "weights": [1, 2.5], "pictures": [{ "ref": { "asset": "Logo" } }, { "ref": { "bundle": "ui/common", "asset": "btn" } }],
+                    "entry": { "record": { "label": "a", "at": { "transform": "Body/Head" } } },
+                    "fade": { "curve": { "keys": [[0, 0], [1, 2, 0, 0]], "postWrap": "Loop" } },
+                    "head": { "object": "Body/Head" }, "self": { "component": { "path": "", "type": "Holder" } } } } ],
+                  "children": [ { "name": "Body", "children": [ { "name": "Head" } ] } ] }
                 """)
             .File_("ui/panel/logo.png", ContentFolder.Png(1, 1))
             .Map(Bundles(B("ui/common", assets: "\"ui/common/btn.png\""), B("ui/panel", "\"ui/common\", \"ui/font\"", "\"ui/panel/Panel.json\", \"ui/panel/logo.png\"")));
@@ -316,13 +328,26 @@ public class BuilderTests
         Assert.Equal(TemplateValue.Reference("", "assets/ui/panel/logo.png"), fields["own"]);
         Assert.Equal(TemplateValue.Reference("ui/common.ab", "assets/ui/common/btn.png"), fields["other"]);
         Assert.Equal(TemplateValue.Reference("ui/font.ab", ContentBuilder.FontListedName), fields["font"]);
+        Assert.Equal(TemplateValue.List(TemplateValue.Float(1), TemplateValue.Float(2.5f)), fields["weights"]);   // a whole number among floats is one
+        Assert.Equal(TemplateValue.List(fields["own"], fields["other"]), fields["pictures"]);
+        Assert.Equal(TemplateValue.Record(new("label", TemplateValue.String("a")), new("at", TemplateValue.InTree("Body/Head", TreeReferenceTarget.Transform))), fields["entry"]);
+        Assert.Equal(TemplateValue.Curve([new CurveKey(0, 0), new CurveKey(1, 2)], WrapMode.ClampForever, WrapMode.Loop), fields["fade"]);
+        Assert.Equal(TemplateValue.InTree("Body/Head"), fields["head"]);
+        Assert.Equal(TemplateValue.InTree("", TreeReferenceTarget.Component, "Holder"), fields["self"]);
 
         // The store's resolver finds cross-bundle targets by key and listed name.
         var loaded = new Dictionary<string, Bundle> { ["ui/common.ab"] = Load(f, "ui/common.ab"), ["ui/font.ab"] = Load(f, "ui/font.ab") };
         using var host = new EngineHost(new EngineHostOptions { MakeCurrent = false, InMemoryPreferences = true });
         TemplateServices.For(host).ComponentTypes.Register<Holder>("Holder");
-        var holder = t.Instantiate(host: host, resolver: new MapResolver(loaded))!.Get<Holder>()!;
+        var spawned = t.Instantiate(host: host, resolver: new MapResolver(loaded))!;
+        var holder = spawned.Get<Holder>()!;
         Assert.Equal(3, holder.count);
+        Assert.Equal([1f, 2.5f], holder.weights);
+        Assert.Equal([holder.own!, holder.other!], holder.pictures);
+        Assert.Equal(("a", spawned.Find("Body/Head")!.Transform), (holder.entry!.label, holder.entry.at));
+        Assert.Equal(2, holder.fade!.Evaluate(1));
+        Assert.Same(spawned.Find("Body/Head"), holder.head);
+        Assert.Same(holder, holder.self);
         Assert.Equal("logo", holder.own?.Name);
         Assert.Same(loaded["ui/common.ab"].Get<TextureAsset>("btn"), holder.other);
         Assert.Same(loaded["ui/font.ab"].Get<FontFileAsset>("font"), holder.font);
@@ -334,6 +359,18 @@ public class BuilderTests
         [TemplateField] public TextureAsset? own;
         [TemplateField] public TextureAsset? other;
         [TemplateField] public FontFileAsset? font;
+        [TemplateField] public List<float> weights = new();
+        [TemplateField] public TextureAsset[] pictures = [];
+        [TemplateField] public Entry? entry;
+        [TemplateField] public KeyCurve? fade;
+        [TemplateField] public SceneObject? head;
+        [TemplateField] public Holder? self;
+    }
+
+    public sealed class Entry
+    {
+        public string label = "";
+        public Transform? at;
     }
 
     private sealed class MapResolver(Dictionary<string, Bundle> bundles) : IBundleAssetResolver

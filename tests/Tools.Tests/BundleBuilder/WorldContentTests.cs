@@ -53,6 +53,11 @@ public class WorldContentTests
         var model = knight.Get<Template>("knight")!.Instantiate(host: host)!;
         var skinned = model.Transform.Find("Body")!.SceneObject.Get<SkinnedMeshRenderer>()!;
         Assert.Same(body, skinned.SharedMesh);
+        // The bones are in-tree transform references by path from the model's root, found in the spawn.
+        var bones = knight.Get<Template>("knight")!.Root.Children.Single(c => c.Name == "Body").Components[0].Fields.Single(x => x.Name == "bones").Value;
+        Assert.All(bones.AsList, b => Assert.Equal(TreeReferenceTarget.Transform, b.TreeTarget));
+        Assert.Equal("Armature/Hips", bones.AsList[0].TreePath);
+        Assert.Same(model.Transform.Find("Armature/Hips"), skinned.RootBone);
         Assert.Equal(["Hips", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR"], skinned.Bones.Select(b => b!.SceneObject.Name));
         var player = model.Get<ClipPlayer>()!;
         Assert.Equal(4, player.ClipCount);

@@ -134,6 +134,7 @@ public class WorldKindTests
     public sealed class Marker : Component
     {
         [TemplateField] public float Distance = 20;
+        [TemplateField] public SceneObject? Self;
         public float SeenAtCreation = -1;
 
         protected override void OnCreate() => SeenAtCreation = Distance;
@@ -155,7 +156,7 @@ public class WorldKindTests
                 {
                     Components =
                     [
-                        new TemplateComponent { TypeId = "Marker", Fields = [new("Distance", TemplateValue.Float(35))] },
+                        new TemplateComponent { TypeId = "Marker", Fields = [new("Distance", TemplateValue.Float(35)), new("Self", TemplateValue.InTree(""))] },
                         new TemplateComponent { TypeId = "Nobody" },
                     ],
                 },
@@ -167,6 +168,7 @@ public class WorldKindTests
 
         var box = host.Objects.Find("Box")!;
         Assert.Equal((35f, 35f), (box.Get<Marker>()!.Distance, box.Get<Marker>()!.SeenAtCreation));
+        Assert.Same(box, box.Get<Marker>()!.Self);   // an in-tree reference of an entry names its own object
         Assert.True(box.ActiveSelf);
         Assert.Equal(20f, host.Objects.Find("Ground")!.Get<Marker>()!.Distance);
         Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("unknown component type \"Nobody\"", StringComparison.Ordinal));
@@ -194,6 +196,10 @@ public class WorldKindTests
 
     public static TheoryData<string, Func<byte[]>, string> Damaged => new()
     {
+        { "scene entry component refers past its object", () => Everything(Scene() with
+            {
+                Models = [Scene().Models[0] with { Components = [new TemplateComponent { TypeId = "Marker", Fields = [new("Self", TemplateValue.InTree("Nope"))] }] }],
+            }), "refers to \"Nope\", which is no object of the tree" },
         { "mesh cut short", () => One(AssetCodecs.Mesh, Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad()))[..^4]), "do not fill its" },
         { "mesh with a huge vertex count", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad())), 0, int.MaxValue)), "do not fill its" },
         { "mesh index past its vertices", () => One(AssetCodecs.Mesh, Patched(Encoded(AssetCodecs.Mesh, Data(TwoBoneQuad())), MeshIndicesAt, 4)), "index out of 4 vertices" },

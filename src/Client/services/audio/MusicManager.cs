@@ -45,8 +45,9 @@ public class MusicManager : View
     private int _bgmScanFrom;
     private int _soundScanFrom;
     private int _childrenSeen;
-    // The enabled effect players with their sources, checked every frame.
-    private readonly List<(SoundController Player, AudioSource Source)> _effects = new();
+    // The enabled effects whose source stopped since the last update (or never started): the per-frame
+    // check of an effect only has to look at these.
+    private readonly List<SoundController> _stopped = new();
 
     public MusicManager() => _playBgmOver = onPlayBgmOver;
 
@@ -196,36 +197,32 @@ public class MusicManager : View
         return go;
     }
 
-    // Effects that ended go back to the pool; walked from the end, as parking takes one out.
+    // An enabled effect whose source is quiet and not paused goes back to the pool.
     protected override void OnUpdate()
     {
-        for (int i = _effects.Count - 1; i >= 0; i--)
+        for (int i = 0; i < _stopped.Count; i++)
         {
-            if (i >= _effects.Count) continue;
-            var (player, source) = _effects[i];
-            if (!source.IsPlaying && !source.IsPaused && !source.IsDestroyed) player.Park();
+            var player = _stopped[i];
+            if (player.checkedEachFrame && player.audioSource is { IsPlaying: false, IsPaused: false, IsDestroyed: false }) player.Park();
         }
+        _stopped.Clear();
     }
 
-    internal void WalkEffect(SoundController player)
+    internal void CheckEachFrame(SoundController player)
     {
-        if (player.walkedAt >= 0 || player.audioSource is not { } source) return;
-        player.walkedAt = _effects.Count;
-        _effects.Add((player, source));
+        if (player.checkedEachFrame || player.audioSource is not { } source) return;
+        player.checkedEachFrame = true;
+        player.HearStops(source);
+        if (!source.IsPlaying && !source.IsPaused) _stopped.Add(player);
     }
+
+    /// <summary>The source of an effect the manager checks stopped.</summary>
+    internal void EffectStopped(SoundController player) => _stopped.Add(player);
 
     /// <summary>A player of this pool went inactive (parked, or switched off by other code).</summary>
     internal void PlayerWentInactive(SoundController player)
     {
-        int at = player.walkedAt;
-        if (at >= 0)
-        {
-            var last = _effects[^1];
-            _effects[at] = last;
-            last.Player.walkedAt = at;
-            _effects.RemoveAt(_effects.Count - 1);
-            player.walkedAt = -1;
-        }
+        player.checkedEachFrame = false;
         if (!ReferenceEquals(player.Transform.Parent, objSoundRoot?.Transform)) return;
         int index = player.Transform.GetSiblingIndex();
         _bgmScanFrom = Math.Min(_bgmScanFrom, index);

@@ -7,8 +7,8 @@ namespace FrameworkX.Manager;
 /// One pooled player of <see cref="MusicManager"/>: here a sound effect, which plays its clip once (or until
 /// stopped, when looped) and parks its object back in the pool in the first update after its source went
 /// quiet. A paused effect stays out of the pool until it is resumed or stopped. <see cref="BGMController"/>
-/// plays music on the same kind of object. The manager makes that check for all its enabled effects in its
-/// own update, one walk instead of a hook per player (a pool holds a thousand of them).
+/// plays music on the same kind of object. The manager makes that check in its own update for the enabled
+/// effects whose source stopped (a pool holds a thousand players: a hook each would cost every frame).
 /// </summary>
 public class SoundController : Component
 {
@@ -20,8 +20,24 @@ public class SoundController : Component
     /// <summary>The manager whose pool the object is in, told when it goes inactive.</summary>
     internal MusicManager? pool;
 
-    /// <summary>Where the manager keeps this enabled effect in its walk, or -1.</summary>
-    internal int walkedAt = -1;
+    /// <summary>An enabled effect the manager checks each frame.</summary>
+    internal bool checkedEachFrame;
+
+    private AudioSource? _heardSource;
+    private Action<AudioSource>? _sourceStopped;
+
+    /// <summary>Tells the manager when <paramref name="source"/> stops while this effect is checked (made once a source).</summary>
+    internal void HearStops(AudioSource source)
+    {
+        if (ReferenceEquals(_heardSource, source)) return;
+        _sourceStopped ??= _ =>
+        {
+            if (checkedEachFrame) pool?.EffectStopped(this);
+        };
+        if (_heardSource is not null) _heardSource.Stopped -= _sourceStopped;
+        source.Stopped += _sourceStopped;
+        _heardSource = source;
+    }
 
     /// <summary>Plays <paramref name="clip"/> from the start at <paramref name="position"/>, then enables the player.</summary>
     public virtual void Play(AudioClip? clip, Vector3 position, float volume, bool loop)
@@ -34,7 +50,7 @@ public class SoundController : Component
         Transform.Position = position;
         isBgm = false;
         Enabled = true;
-        if (IsActiveAndEnabled) pool?.WalkEffect(this);
+        if (IsActiveAndEnabled) pool?.CheckEachFrame(this);
     }
 
     public virtual void Pause()
@@ -49,7 +65,7 @@ public class SoundController : Component
 
     protected override void OnEnable()
     {
-        if (!isBgm) pool?.WalkEffect(this);
+        if (!isBgm) pool?.CheckEachFrame(this);
     }
 
     protected override void OnDisable() => pool?.PlayerWentInactive(this);
