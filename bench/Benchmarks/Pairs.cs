@@ -82,6 +82,18 @@ public static class Pairs
         },
         new()
         {
+            Name = "walking-entities", WorkLabel = "RunFrame, 500 entities walking over a height map",
+            AnchorLabel = "plain loop moving 500 transforms with the same step and height lookup", Goal = 3, MaxWorkBytes = 0,
+            Setup = () =>
+            {
+                var b = new WalkingEntitiesBenchmark();
+                b.Setup();
+                b.Check();
+                return new(b.Entities500, b.PlainLoop, b.Cleanup) { PrepareWork = b.BackToStartWalkers, PrepareAnchor = b.BackToStartPlain };
+            },
+        },
+        new()
+        {
             Name = "sound-pool", WorkLabel = "64 PlaySound a frame through the pool (0.5 s clips, ~1,000 players), RunFrame",
             AnchorLabel = "the same 64 plays on sources from a plain list, RunFrame", Goal = 2, MaxWorkBytes = 0,
             WorkOperations = SoundPoolBenchmark.PlaysPerFrame, AnchorOperations = SoundPoolBenchmark.PlaysPerFrame,

@@ -25,6 +25,7 @@ public sealed class ClientComposition
     private SceneMgr? _scene;
     private Action _clearSkillCache = static () => { };
     private HeightMapParser? _heightMap;
+    private EntityPartTable? _entityParts;
     private FrameManager? _frameManager;
     private QualityManager? _qualityManager;
     private FrameworkX.SDK.ChannelSdk? _channelSdk;
@@ -85,6 +86,9 @@ public sealed class ClientComposition
         get => _clearSkillCache;
         set => _clearSkillCache = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The constructors of the entity parts other parts of the client supply, filled at boot.</summary>
+    public EntityPartTable EntityParts => _entityParts ??= new EntityPartTable();
 
     /// <summary>The current map's ground heights, made on first use.</summary>
     internal HeightMapParser HeightMap => _heightMap ??= new HeightMapParser();

@@ -31,6 +31,8 @@ namespace FrameworkX;
     // the walk grid and the ground
     "InitAStart", "CheckWalkPoint", "GetWalkPointLUA",
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
+    // the HUD root
+    "SetHudDisplay",
 ])]
 public static partial class Util
 {

@@ -61,6 +61,9 @@ internal sealed class LoadingKit : IDisposable
 
     public ResourceManager Store => _store.Store;
 
+    /// <summary>Writes a file under the bundle folder.</summary>
+    public void Write(string key, byte[] bytes) => _store.Write(key, bytes);
+
     public AssetManager Assets { get; }
 
     public List<string> Reads => _store.Reads;

@@ -60,7 +60,7 @@ public sealed class LuaReachTests : IDisposable
             + "GetPlatform,GetLanguage,isApplePlatform,GetTime,GetCurrentTime,GetTimeScale,ClearMemory,ClearLuaMemory,BeginSample,"
             + "EndSample,GetBatterLevel,GetHudPartBugLog,AddLuaPath,RemoveLuaPath,SearchLuaPath,LuaPath,"
             + "GetGameObject,AddTestProtocol,AddSendProtocol,InitAStart,CheckWalkPoint,GetWalkPointLUA,"
-            + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast" },
+            + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast,SetHudDisplay" },
         { "Panel", "CallMethod,AddClick,AddSubClick,AddButtonPressed,AddDragListener,AddValueChangeCallBack,SetScrollValueChangeEvent,"
             + "SetInputTextChangeEvent,ClearClick,ClearAllSubClick,ClearSubClick" },
         { "LuaBehaviour", "editorListener,editorValueChangeListener,editorDragListener,clickTriggerCallBack,dragTriggerCallBack,"
@@ -87,6 +87,16 @@ public sealed class LuaReachTests : IDisposable
             + "ResumeSound,StopSound,IsPlaying,StopAllSound,SetAudioListener,OnMessage" },
         { "UITool", "CloseUpdatingUI,MatRenderTexture" },
         { "Tweens", "ColorTo,ColorFrom,MoveTo,RotateBy,RotateTo,ScaleTo,ScaleFrom,ValueTo,Stop" },
+        { "LuaHelper.GetEntityManager()", "OnMessage,MainPlayer,MainCamera,UICamera,AddCameraChangeEvent,RemoveCameraChangeEvent,"
+            + "ResetRenderQualityToAllEntity,GetEntityNextAutoPlaySkillId,GetCurCameraParams" },
+        { "Entity", "OnMessage,OnMessageExt,SetID,ID,GetPart,SendMessageToPart,BroadcastMessageToAllParts,RemovePart,Remove,"
+            + "AddCheckVisiblePart,Init,NewUpdate,NewLateUpdate,IsMainPlayer,IsOtherPlayer,IsTeamPlayer,IsDead,IsPlayer,"
+            + "isGuildWarMaster,IsMonster,IsColletion,IsNPC,IsPet,IsCgPlayer,IsUIModel,IsSceneObj,IsPlayerMonsterNPC,IsAlive,"
+            + "IsMoving,PlaySound,LoadEffect,LoadSkillEffect,callLuaSkillBegin,callLuaSkillOver,IdleAnimationName,RunAnimationName,"
+            + "DeathAnimationName,HitAnimationName,RestAnimationName,isActive,isTeamPlayer,visible,resManager,entityManager,"
+            + "assetManager,musicManager" },
+        { "PartName", "Move,Follow,Animate,Skill,HUD,Trigger,FindPath,SkinRender,CanBeTouch,Ghost,HUDTalk,Billboard,CheckVisible" },
+        { "Stick", "movePosNorm,_movePosNorm,entityManager" },
     };
 
     private readonly LuaHostKit _kit = new LuaHostKit().StartLua();
@@ -95,6 +105,8 @@ public sealed class LuaReachTests : IDisposable
     {
         _kit.State.SetGlobal("Timers", AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer));
         _kit.State.SetGlobal("Panel", new SceneObject("Panel", _kit.Host).Add<LuaBehaviour>());
+        _kit.State.SetGlobal("Entity", new SceneObject("Entity", _kit.Host).Add<MonsterController>());
+        _kit.State.SetGlobal("Stick", new SceneObject("Stick", _kit.Host).Add<FrameworkX.UI.UI_JoyStick>());
         // The behaviour's callback slots start empty; give each a value so that reading it shows something.
         LuaBehaviour.editorListener = _ => { };
         LuaBehaviour.editorValueChangeListener = (_, _) => { };

@@ -19,7 +19,7 @@ public sealed class HeightMapTests : IDisposable
     private List<string> Errors => _kit.Log.Lines(LogLevel.Error).ToList();
 
     /// <summary>A height-map file; <paramref name="samples"/> by column (all of x = 0 first), extra bytes appended.</summary>
-    private static byte[] File(short width, short depth, float height, float gridSize, float ox, float oz, float oy, byte format, int[] samples, int extra = 0)
+    internal static byte[] File(short width, short depth, float height, float gridSize, float ox, float oz, float oy, byte format, int[] samples, int extra = 0)
     {
         int bytesPer = Math.Max(format / 8, 1);
         var b = new byte[29 + samples.Length * bytesPer + extra];
