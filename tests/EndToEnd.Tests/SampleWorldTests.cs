@@ -1,0 +1,80 @@
+using System.Numerics;
+using FrameworkX;
+using FrameworkX.Manager;
+using FrameworkX.UI;
+using Velmoranth.Engine;
+
+namespace Velmoranth.EndToEnd.Tests;
+
+/// <summary>The sample world after login against the dev server: its entities, and the main player steered by
+/// the keys over the town's height map.</summary>
+public sealed class SampleWorldTests : IAsyncLifetime
+{
+    private UpdateRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        _rig = await UpdateRig.StartAsync();
+        await _rig.StartGameServerAsync();
+    }
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    private static EntityManager? Entities => AppFacade.Instance.GetManager<EntityManager>(ManagerName.Entity);
+
+    private static void Hold(ClientRun client, Key? key)
+    {
+        var input = new InputSnapshot();
+        if (key is { } k) input.KeysHeld.Add(k);
+        client.Host.SetInput(input);
+    }
+
+    [Fact]
+    public void After_login_the_world_fills_in_and_the_keys_walk_the_player_over_the_height_map()
+    {
+        using var client = _rig.StartClient();
+        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
+            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1, "the player, three monsters, the villager, the camera and the stick");
+
+        var entities = Entities!;
+        var player = entities.MainPlayer!;
+        Assert.Equal("1_1", player.ID);
+        Assert.Same(player, SceneMgr.Instance.MainPlayer);
+        Assert.Equal(["2001", "2002", "2003"], entities._dicEntitys.Values.Where(e => e.entityType == MonoEntity.EntityType.Monster).Select(e => e.ID).Order());
+        var npc = Assert.Single(entities._dicEntitys.Values, e => e.entityType == MonoEntity.EntityType.Npc);
+        Assert.True(HeightMapParser.Instance.IsInited());
+        Assert.Equal(0.1f, client.Host.Objects.FindAll<UI_JoyStick>()[0].updateLap);
+
+        // The monsters wander off their starting points by themselves.
+        var monsters = entities._dicEntitys.Values.Where(e => e.entityType == MonoEntity.EntityType.Monster).ToList();
+        var starts = monsters.Select(m => m.Transform.Position).ToList();
+        client.RunUntil(() => monsters.Select((m, i) => Vector3.Distance(m.Transform.Position, starts[i]) > 0.5f).All(b => b), "the monsters wandering");
+
+        // D walks the player right (the camera looks along +z), each frame on the ground under it.
+        var start = player.Transform.Position;
+        Hold(client, Key.D);
+        var heights = new List<float>();
+        client.RunUntil(() =>
+        {
+            var p = player.Transform.Position;
+            Assert.Equal(Util.GetTerrainHeight(p.X, p.Z, -100), p.Y, 3);
+            heights.Add(p.Y);
+            return p.X > start.X + 3;
+        }, "the player walking right by D");
+        Assert.Equal(start.Z, player.Transform.Position.Z, 1);
+        Assert.True(heights.Max() - heights.Min() > 0.01f, "the walk crossed no slope");
+
+        // Letting go stops it; S then walks it back towards the camera.
+        Hold(client, null);
+        client.RunUntil(() => !player.IsMoving(), "the player stopping");
+        var stopped = player.Transform.Position;
+        Hold(client, Key.S);
+        client.RunUntil(() => player.Transform.Position.Z < stopped.Z - 2, "the player walking back by S");
+        Hold(client, null);
+
+        // The villager answers a touch.
+        Util.CallMethod("SampleWorld", "TouchNpc");
+        Assert.Contains("SampleWorld: the villager greets you", client.Log.Lines(LogLevel.Info));
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+}
