@@ -3,6 +3,7 @@ using FrameworkX;
 using FrameworkX.Manager;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
+using Velmoranth.Platform.PathFinding;
 
 namespace Velmoranth.EndToEnd.Tests;
 
@@ -90,12 +91,13 @@ public sealed class SampleGameTests : IAsyncLifetime
 
         // The town's props and terrain are the scene services'; with the knight as the main player the far pine hides.
         var scene = SceneMgr.Instance;
-        Assert.Equal(["Far Pine", "Hut", "Pine", "Rock"], scene._dicGameObject.Values.Select(i => i.SceneObject.Name).Order());
+        string[] near = ["Block 1", "Block 2", "Block 3", "Block 4", "Block 5", "Block 6", "Hut", "Pine", "Rock"];
+        Assert.Equal(near.Append("Far Pine").Order(), scene._dicGameObject.Values.Select(i => i.SceneObject.Name).Order());
         Assert.Equal("Terrain", scene.go_CurTerrain!.Name);
         Assert.Equal(ShaderTool.m_strTerrainFourSplatShaderName, scene.go_CurTerrain.Get<Terrain>()!.MaterialTemplate!.ShaderName);
         scene.MainPlayer = knight.Add<MonoEntity>();
         scene.OnUpdate();
-        Assert.Equal(["Hut", "Pine", "Rock"], scene._dicGameObject.Values.Where(i => i.SceneObject.ActiveSelf).Select(i => i.SceneObject.Name).Order());
+        Assert.Equal(near, scene._dicGameObject.Values.Where(i => i.SceneObject.ActiveSelf).Select(i => i.SceneObject.Name).Order());
 
         client.RunUntil(() => client.Host.Objects.Find("/spark") is { ActiveInHierarchy: true }, "the spark");
         var spark = client.Host.Objects.Find("/spark")!;
@@ -111,6 +113,42 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.True(AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!.HasAssetBundle("scene/town.ab"));
         Assert.Equal(1, CountManager.Instance.assetCounts["scene/town.ab"]);
         Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_the_update_the_town_map_is_in_the_bundle_folder_and_both_walk_grid_roads_and_the_height_map_read_it()
+    {
+        using var client = _rig.StartClient();
+        client.RunUntil(() => client.Host.Scenes.ActiveScene == "town" && client.Host.Objects.Find("Terrain") is not null, "the town");
+        Assert.True(File.Exists(Path.Combine(_rig.BundleFolder, "mapdata/town.bytes")));
+
+        // The client writes some start-up facts at error level.
+        int errorsBefore = client.Log.Lines(LogLevel.Error).Count();
+        // The file road of "CREATE_ASTAR", then the bundle road of Util.InitAStart and the height map beside it.
+        var byFile = WalkGridRoads.CreateAStar(client.Host, "town");
+        Assert.Equal((64, 64), (byFile.Graph!.Width, byFile.Graph.Depth));
+        Util.InitAStart("mapdata/town", "town", null);
+        Util.InitHeightMapParserFromAb("mapdata/town_height", "town_height", null);
+        client.RunUntil(() => PathSearch.Of(client.Host).Active is { loadMapName: "town" } && HeightMapParser.Instance.IsInited(),
+            "the town's walk grid and height map from their bundles");
+        var byBundle = PathSearch.Of(client.Host).Active!.Graph!;
+        Assert.Equal(Enumerable.Range(0, 64 * 64).Select(byFile.Graph.IsWalkable), Enumerable.Range(0, 64 * 64).Select(byBundle.IsWalkable));
+
+        // The wall before the knight is blocked, the knight's ground open, and the heights are the town's ground.
+        Assert.False(Util.CheckWalkPoint(new Vector3(31.5f, 0, 33.5f)));
+        Assert.True(Util.CheckWalkPoint(new Vector3(32, 0, 28)));
+        // A search from the knight to behind the wall goes round its end.
+        var search = PathSearch.Of(client.Host);
+        var path = search.NewPath(new Vector3(32.5f, 0, 28.5f), new Vector3(32.5f, 0, 36.5f));
+        search.StartPath(path);
+        client.RunUntil(() => path.IsDone, "the path round the wall");
+        Assert.False(path.Error, path.ErrorLog);
+        var crossing = Assert.Single(path.Cells, c => c.Z == 33);
+        Assert.True(crossing.X is 28 or 35, $"the path crosses the wall's row at {crossing}");
+        var terrain = client.Host.Objects.Find("Terrain")!.Get<Terrain>()!;
+        foreach (var (x, z) in new[] { (32f, 28f), (36.3f, 38.7f), (18f, 56f), (0f, 64f) })
+            Assert.Equal(terrain.SampleHeight(new Vector3(x, 0, z)), Util.GetTerrainHeight(x, z, -100), 3);
+        Assert.Empty(client.Log.Lines(LogLevel.Error).Skip(errorsBefore));
     }
 
     [Fact]

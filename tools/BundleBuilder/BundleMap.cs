@@ -32,7 +32,8 @@ public sealed record BundleSpec(string Key, IReadOnlyList<string> Dependencies, 
 /// follows its extension (".png" texture, ".ttf"/".otf" font, ".json" template, ".mat" material, ".wav" audio,
 /// ".scene" scene, anything else text; each kind claims its extensions) unless "kind" names one of the build's
 /// kinds; a ".gltf" or ".glb" model (kind "model") gives several entries (<see cref="ModelImport"/>); an item may carry the members its kind
-/// reads (a sprite's "rect", "pivot", "border").
+/// reads (a sprite's "rect", "pivot", "border"). Beside "bundles", "maps" names the maps whose height map and walk
+/// grid the builder writes (<see cref="MapData"/>).
 /// </summary>
 public static class BundleMap
 {
@@ -52,7 +53,8 @@ public static class BundleMap
         using var _ = doc;
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new BuildException($"{FileName}: the top level must be an object with \"bundles\"");
-        SourceJson.OnlyKeys(root, FileName, "bundles");
+        // "maps" is read by MapData.
+        SourceJson.OnlyKeys(root, FileName, "bundles", "maps");
         if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new BuildException($"{FileName}: \"bundles\" must be an array");
 

@@ -11,7 +11,9 @@ public sealed record BuildResult(bool UpToDate, IReadOnlyList<string> Files);
 /// <summary>
 /// Builds a content folder into an output folder: the bundles of the map, the Lua source bundles "luacode.ab"
 /// and "luadata.ab" (every "lua/**/*.lua"; those under "lua/Data/" go to luadata), the font bundle
-/// "ui/font.ab" (the main font and the Latin font), the manifest bundle "ab" and "files.txt". Every file is written atomically; the build stamp is
+/// "ui/font.ab" (the main font and the Latin font), each map's walk-grid file "mapdata/{map}.bytes" with its bundles
+/// "mapdata/{map}.ab" (the walk grid) and "mapdata/{map}_height.ab" (the height map), the manifest bundle "ab" and
+/// "files.txt". Every file is written atomically; the build stamp is
 /// written last, so an interrupted build is redone by the next run. When the stamp matches the inputs and every
 /// listed file is present, nothing is written.
 /// </summary>
@@ -54,21 +56,25 @@ public static class ContentBuilder
 
         var mapBytes = File.ReadAllBytes(mapPath);
         var specs = BundleMap.Read(content, mapBytes, options.Kinds);
+        var maps = MapData.Read(content, mapBytes, specs);
         var lua = ReadLua(content);
         var font = ReadFont(options.FontPath, "--font");
         var latinFont = ReadFont(options.LatinFontPath, "--latin-font");
         var sources = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var a in specs.SelectMany(s => s.Assets))
             if (!sources.ContainsKey(a.FullPath)) sources[a.FullPath] = File.ReadAllBytes(a.FullPath);
+        foreach (var m in maps)
+            if (!sources.ContainsKey(m.WallsFull)) sources[m.WallsFull] = File.ReadAllBytes(m.WallsFull);
 
         var graph = new DependencyGraph(BundleMap.BuiltInKeys.Select(k => (k, (IReadOnlyList<string>)Array.Empty<string>()))
-            .Concat(specs.Select(s => (s.Key, s.Dependencies))));
+            .Concat(specs.Select(s => (s.Key, s.Dependencies)))
+            .Concat(maps.SelectMany(m => new[] { m.WalkGridBundle, m.HeightMapBundle }).Select(k => (k, (IReadOnlyList<string>)Array.Empty<string>()))));
         var models = ImportModels(content, specs, sources);
         var plan = Plan(specs, lua, models);
 
         // Atlas sources name their texture; template sources only name assets of planned bundles, so these
         // bytes are all the inputs there are.
-        var stamp = Fingerprint(mapBytes, specs, sources, models, lua, font, latinFont, options.Kinds);
+        var stamp = Fingerprint(mapBytes, specs, maps, sources, models, lua, font, latinFont, options.Kinds);
         if (IsUpToDate(outDir, stamp, out var listed)) return new BuildResult(true, listed);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -76,6 +82,7 @@ public static class ContentBuilder
         files[BundleMap.LuaDataKey] = LuaBundle(lua, data: true);
         files[BundleMap.LuaCodeKey] = LuaBundle(lua, data: false);
         foreach (var bundleDef in specs) files[bundleDef.Key] = MapBundle(content, bundleDef, sources, models, plan, graph, options.Kinds);
+        foreach (var m in maps) MapFiles(content, m, specs, sources, plan, graph, options.Kinds, files);
         files[BundleNames.ManifestKey] = Manifest(graph);
 
         Write(outDir, files, stamp);
@@ -161,7 +168,7 @@ public static class ContentBuilder
         return plan;
     }
 
-    private static string Fingerprint(byte[] map, List<BundleSpec> specs, Dictionary<string, byte[]> sources, Dictionary<string, ImportedModel> models,
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, List<MapSpec> maps, Dictionary<string, byte[]> sources, Dictionary<string, ImportedModel> models,
         List<LuaSource> lua, byte[] font, byte[] latinFont, AssetKinds kinds)
     {
         var h = new XxHash128();
@@ -188,6 +195,12 @@ public static class ContentBuilder
                 AddText(path);
                 Add(bytes);
             }
+        }
+        // A map's scene is a source of a bundle already.
+        foreach (var m in maps)
+        {
+            AddText(m.WallsRelative);
+            Add(sources[m.WallsFull]);
         }
         foreach (var l in lua)
         {
@@ -276,6 +289,36 @@ public static class ContentBuilder
             });
             w.AddEntry(a.Kind.Code, a.ListedName, payload, a.LookupName);
         }
+        return w.ToArray();
+    }
+
+    /// <summary>A map's walk-grid file and its two bundles: the walk grid and the height map of its scene's terrain.</summary>
+    private static void MapFiles(string content, MapSpec map, List<BundleSpec> specs, Dictionary<string, byte[]> sources,
+        Dictionary<string, List<Planned>> plan, DependencyGraph graph, AssetKinds kinds, SortedDictionary<string, byte[]> files)
+    {
+        var where = $"map \"{map.Name}\"";
+        var bundleDef = specs.First(b => b.Assets.Any(a => a.RelativePath == map.SceneRelative && a.Kind == AssetCodecs.Scene));
+        var scene = bundleDef.Assets.First(a => a.RelativePath == map.SceneRelative && a.Kind == AssetCodecs.Scene);
+        var terrain = SceneSource.Read(new AssetSource
+        {
+            Where = $"bundle \"{bundleDef.Key}\": \"{scene.RelativePath}\"",
+            ListedName = scene.ListedName,
+            LookupName = scene.LookupName,
+            Bytes = sources[scene.FullPath],
+            Options = scene.Options,
+            Context = new SourceContext(content, bundleDef, sources, plan, graph.Closure(bundleDef.Key), kinds),
+        }).Terrain ?? throw new BuildException($"{where}: the scene \"{map.SceneRelative}\" has no terrain");
+
+        var walkGrid = MapData.WalkGrid(MapData.ReadWalls(sources[map.WallsFull], $"{where}: \"{map.WallsRelative}\""), terrain, where);
+        files[map.WalkGridFile] = walkGrid;
+        files[map.WalkGridBundle] = TextBundle($"assets/{map.WalkGridFile}", walkGrid);
+        files[map.HeightMapBundle] = TextBundle($"assets/{MapData.Folder}/{map.HeightMapAsset}.bytes", MapData.HeightMap(terrain, where));
+    }
+
+    private static byte[] TextBundle(string listedName, byte[] bytes)
+    {
+        var w = new BundleWriter();
+        w.AddText(listedName, bytes);
         return w.ToArray();
     }
 

@@ -126,6 +126,10 @@ public static class Program
         hut.Box(new Vector3(0, 1f, 0), new Vector3(3f, 2f, 2.5f), 0);
         hut.Cone(new Vector3(0, 2f, 0), 2.2f, 1.4f, 4);
         w.Scene.CreateNode("Hut").Mesh = w.Mesh("Hut", hut, w.Material("Timber", new Vector4(0.55f, 0.38f, 0.22f, 1)), skinned: false);
+        // One walk-grid cell: the town's wall is a row of them on blocked cells.
+        var block = new Geometry();
+        block.Box(new Vector3(0, 0.6f, 0), new Vector3(1f, 1.2f, 1f), 0);
+        w.Scene.CreateNode("Block").Mesh = w.Mesh("Block", block, w.Material("Wall", new Vector4(0.62f, 0.6f, 0.56f, 1)), skinned: false);
         return w.Model;
     }
 

@@ -7,8 +7,8 @@ local NetLogin = require "Logic.NetLogin"
 
 SampleWorld.scene = "town"
 -- Where the knight stands and the spark flies, in front of the scene's camera.
-SampleWorld.knightAt = { x = 0, y = 0.55, z = -4 }
-SampleWorld.sparkAt = { x = 1.2, y = 1.6, z = -4 }
+SampleWorld.knightAt = { x = 32, y = 1.1, z = 28 }
+SampleWorld.sparkAt = { x = 33.2, y = 2.15, z = 28 }
 
 local function assets()
     return LuaHelper.GetAssetManager()

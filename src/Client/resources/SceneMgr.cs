@@ -116,8 +116,10 @@ public sealed class SceneMgr
         {
             if (SharedMaterialOf(terrain) is not { } shared) return;
             var name = shared.ShaderName;
-            if (name.Contains("Six", StringComparison.Ordinal)) shared.Shader = ShaderTool.TerrainSixSplatEx;
-            else if (name.Contains("First", StringComparison.Ordinal)) shared.Shader = ShaderTool.TerrainFourSplatEx;
+            // A host without the high-quality shader keeps the authored one rather than drawing the error look.
+            Shader? better = name.Contains("Six", StringComparison.Ordinal) ? ShaderTool.TerrainSixSplatEx
+                : name.Contains("First", StringComparison.Ordinal) ? ShaderTool.TerrainFourSplatEx : null;
+            if (better is not null) shared.Shader = better;
             return;
         }
         if (_TerrainOriginMat is not null) SetSharedMaterial(terrain, new Material(_TerrainOriginMat));

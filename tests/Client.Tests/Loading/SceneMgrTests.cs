@@ -181,6 +181,20 @@ public sealed class SceneMgrTests
     }
 
     [Fact]
+    public void At_high_quality_a_host_without_the_better_terrain_shader_keeps_the_authored_one()
+    {
+        using var kit = new LoadingKit();
+        ShaderRegistry.Of(kit.Host).Add("ShaderLevel/Terrain/TerrainFirstSplat", ShaderProgram.TerrainSplat);
+        AppConst.RenderQuality = 2;
+        var obj = new SceneObject("terrain", kit.Host);
+        var authored = new Material("ShaderLevel/Terrain/TerrainFirstSplat", "ground");
+        obj.Add<Terrain>(t => t.MaterialTemplate = authored);
+        obj.Add<SceneTerrainInfo>();
+        kit.Step();
+        Assert.Equal("ShaderLevel/Terrain/TerrainFirstSplat", authored.ShaderName);
+    }
+
+    [Fact]
     public void The_clean_up_forgets_registrations_and_the_terrain_and_UpdateQuality_then_does_nothing()
     {
         using var kit = new LoadingKit();

@@ -31,7 +31,8 @@ public sealed class SampleContentWindowTests(WindowFixture window, ITestOutputHe
         Assert.True(kit.Host.Scenes.Load("town"));
         var terrain = kit.Host.Objects.Find("Terrain")!.Get<Terrain>()!;
         var camera = kit.Host.Objects.Find("Main Camera")!.Get<Camera>()!;
-        Vector3 Ground(float x, float z) => new(x, terrain.SampleHeight(new Vector3(x, 0, z)), z);
+        // Points on the ground from the middle of the town (the terrain spans 0 to 64 each way).
+        Vector3 Ground(float x, float z) => new(32 + x, terrain.SampleHeight(new Vector3(32 + x, 0, 32 + z)), 32 + z);
 
         var knight = Open(kit.Host, "model/role/knight.ab").Get<Template>("knight")!.Instantiate(host: kit.Host)!;
         knight.Transform.Position = Ground(0, -8);

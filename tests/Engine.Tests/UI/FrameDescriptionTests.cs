@@ -97,9 +97,9 @@ public class FrameDescriptionTests
         Assert.Empty(f.Host.Frame.Cameras);
     }
     /// <summary>Puts draws (name:queue:order) into every camera's draw list in render extraction, in the given order.</summary>
-    private sealed class Draws(EngineHost host, string spec) : EngineSubsystem
+    private sealed class Draws(EngineHost host, string items) : EngineSubsystem
     {
-        private readonly List<(Eye Renderer, int Queue, int Order)> _items = spec.Split(',', StringSplitOptions.RemoveEmptyEntries)
+        private readonly List<(Eye Renderer, int Queue, int Order)> _items = items.Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => d.Split(':'))
             .Select(p => (new SceneObject(p[0], host).Add<Eye>(), int.Parse(p[1]), int.Parse(p[2])))
             .ToList();
