@@ -200,6 +200,29 @@ public sealed class PathFollowingTests : IDisposable
         Assert.Null(part._onCompleteFindpath);
     }
 
+    [Theory]
+    [InlineData("return { speed = 'fast', callback = rec('reach') }", false, 0)]
+    [InlineData("return { speed = 4.5, callback = rec('reach') }", true, 4.5f)]
+    [InlineData("return { callback = {} }", true, 10f)]
+    public void The_settings_give_the_speed_and_a_bad_speed_fails_before_any_Lua_reference_is_taken(string settings, bool made, float speed)
+    {
+        var entity = _kit.Create<MonsterController>(EntityMessageName.CREATE_MONSTER, Id, Vector3.Zero);
+        var table = (LuaTable)_lua.DoString(settings)[0]!;
+        int refs = _lua.ReferenceCount;
+        if (!made)
+        {
+            Assert.Throws<FormatException>(() => _kit.Send(EntityMessageName.ENTITY_ADD_FINDPATH_PART, Id, table));
+            Assert.Null(entity.GetPart((int)PartName.FindPath));
+            Assert.Equal(refs, _lua.ReferenceCount);
+            return;
+        }
+        _kit.Send(EntityMessageName.ENTITY_ADD_FINDPATH_PART, Id, table);
+        var part = (FindPathPart)entity.GetPart((int)PartName.FindPath)!;
+        Assert.Equal(speed, part.m_fSpeed);
+        // a callback that is no function is not kept
+        Assert.Equal(part._onReachTarget is null ? refs : refs + 1, _lua.ReferenceCount);
+    }
+
     [Fact]
     public void The_completion_callback_is_replaced_or_cleared_and_the_speed_follows_the_message()
     {
