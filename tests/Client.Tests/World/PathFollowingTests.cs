@@ -133,6 +133,22 @@ public sealed class PathFollowingTests : IDisposable
     }
 
     [Fact]
+    public void The_walker_turns_about_the_vertical_axis_towards_its_heading_a_fraction_a_frame()
+    {
+        Grid(Corridor);
+        var (entity, part) = Walker(new Vector3(0.5f, 0, 0.5f));
+        Run(part, "go 5.5|0.5; frames 2");
+        // one turning frame so far: 5 x 1/30 of the way from facing +z to facing +x
+        var first = MathEx.ToEuler(entity.Transform.Rotation);
+        Assert.InRange(first.Y, 14.9f, 15.1f);
+        Run(part, "run");
+        var last = MathEx.ToEuler(entity.Transform.Rotation);
+        Assert.InRange(last.Y, 80f, 90f);
+        Assert.Equal(0, last.X, 3);
+        Assert.Equal(0, last.Z, 3);
+    }
+
+    [Fact]
     public void The_entity_walks_round_a_wall_to_its_target_by_auto_moveto()
     {
         Grid(
