@@ -29,15 +29,46 @@ public sealed class SampleWorldTests : IAsyncLifetime
         client.Host.SetInput(input);
     }
 
+    private static MonoEntity WaitForTheWorld(ClientRun client)
+    {
+        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
+            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1, "the player, three monsters, the villager, the camera and the stick");
+        return Entities!.MainPlayer!;
+    }
+
+    [Fact]
+    public void After_login_the_player_walks_round_the_wall_to_a_point_behind_it_by_path_following()
+    {
+        using var client = _rig.StartClient();
+        var player = WaitForTheWorld(client);
+        Assert.NotNull(player.GetPart((int)PartName.FindPath));
+
+        // The wall's blocked cells are x 29 to 34 on row z 33; the player stands before it, the target is behind it.
+        var target = new Vector3(32.5f, 0, 36.5f);
+        Entities!.OnMessage(new Message(EntityMessageName.ENTITY_AUTO_MOVETO, "32.5|36.5", player.ID));
+        var crossings = new List<float>();
+        client.RunUntil(() =>
+        {
+            var p = player.Transform.Position;
+            if (p.Z is > 33 and < 34) crossings.Add(p.X);
+            // The walker takes its height a step ahead of where it lands: close to, not at, the ground under it.
+            Assert.True(MathF.Abs(Util.GetTerrainHeight(p.X, p.Z, -100) - p.Y) < 0.02f, $"off the ground at {p}");
+            return client.Log.Lines(LogLevel.Info).Contains("SampleWorld: walk ended 0");
+        }, "the player reaching the point behind the wall");
+        Assert.NotEmpty(crossings);
+        // Round an end of the wall: the straightened line may cut the end cell's corner, never its middle.
+        Assert.All(crossings, x => Assert.True(x is < 29.5f or > 34.5f, $"the player went through the wall at x {x}"));
+        var end = player.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(target.X, target.Z)) < 0.6f, $"the walk ended at {end}");
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void After_login_the_world_fills_in_and_the_keys_walk_the_player_over_the_height_map()
     {
         using var client = _rig.StartClient();
-        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
-            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1, "the player, three monsters, the villager, the camera and the stick");
-
+        var player = WaitForTheWorld(client);
         var entities = Entities!;
-        var player = entities.MainPlayer!;
         Assert.Equal("1_1", player.ID);
         Assert.Same(player, SceneMgr.Instance.MainPlayer);
         Assert.Equal(["2001", "2002", "2003"], entities._dicEntitys.Values.Where(e => e.entityType == MonoEntity.EntityType.Monster).Select(e => e.ID).Order());

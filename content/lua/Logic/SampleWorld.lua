@@ -1,9 +1,11 @@
 -- The sample world after login: the town through the typed loader (code 20) with the sample screen's loading
 -- bar as its progress; then the town's height map and walk grid, and the world in it: the knight as the main
--- player, three monsters wandering, a villager who answers a touch, the camera behind the player and the stick.
+-- player, three monsters wandering, a villager who answers a touch, the camera behind the player and the stick;
+-- a tap point (EntityMgr.LetMainPlayerMoveTo) is reached by path following.
 -- The spark (code 60) goes back to its pool by itself after five seconds.
 SampleWorld = SampleWorld or {}
 EntityMgr = EntityMgr or {}
+JoyStick = JoyStick or {}
 
 local NetLogin = require "Logic.NetLogin"
 
@@ -16,11 +18,11 @@ SampleWorld.sparkAt = { x = 33.2, y = 2.15, z = 28 }
 SampleWorld.npcAt = { x = 35, z = 30 }
 -- Each monster walks between random points within `roam` of its home.
 SampleWorld.monsters = {
-    { id = "2001", x = 26, z = 25 },
-    { id = "2002", x = 38, z = 24 },
-    { id = "2003", x = 30, z = 20 },
+    { id = "2001", x = 27.5, z = 29 },
+    { id = "2002", x = 38, z = 27.5 },
+    { id = "2003", x = 25, z = 37 },
 }
-SampleWorld.roam = 3
+SampleWorld.roam = 2.5
 SampleWorld.walkSpeed = 4
 SampleWorld.monsterSpeed = 1.5
 
@@ -74,11 +76,12 @@ function SampleWorld.Populate()
         SampleWorld.knight = go
         send("CREATE_MAIN_PLAYER", go, SampleWorld.playerId)
         send("ENTITY_ADD_MOVE_PART", SampleWorld.walkSpeed, SampleWorld.playerId)
+        send("ENTITY_ADD_FINDPATH_PART", { speed = tostring(SampleWorld.walkSpeed), callback = SampleWorld.OnWalkEnd },
+            SampleWorld.playerId)
         send("CREATE_MAIN_CAMERA", SceneObjects.Find("Main Camera"))
         print("SampleWorld: knight " .. go.Name)
         assets():Load(10, "ui/sample", "JoyStick", function(stick)
             stick.Transform:SetParent(assets().UINormalRoot, false)
-            SampleWorld.stick = stick
         end)
     end)
     for _, m in ipairs(SampleWorld.monsters) do
@@ -113,9 +116,18 @@ function SampleWorld.TouchNpc()
     SampleWorld.npc:OnMessage(Message.New("ENTITY_BEING_TOUCH"))
 end
 
--- A tap on the ground: the main player walks there.
+-- A tap on the ground: the main player finds its way there over the walk grid.
 function EntityMgr.LetMainPlayerMoveTo(point)
-    send("ENTITY_MOVE_TO", point, SampleWorld.playerId)
+    send("ENTITY_AUTO_MOVETO", string.format("%.3f|%.3f", point.x, point.z), SampleWorld.playerId)
+end
+
+-- The way there ended: 0 reached, 1 cancelled, 2 no path.
+function SampleWorld.OnWalkEnd(reason)
+    print("SampleWorld: walk ended " .. tostring(reason))
+end
+
+-- The stick, made from its template; it steers by itself.
+function JoyStick.Awake(go)
 end
 
 -- The stick let go: the main player stops where it is.
