@@ -38,18 +38,9 @@ public sealed class SampleGameTests : IAsyncLifetime
         client.Host.RunFrame(1f / 60f);
     }
 
-    /// <summary>A left click at the centre of the object, through the pointer as the window gives it.</summary>
-    private static void Click(ClientRun client, SceneObject target)
-    {
-        var centre = CanvasSystem.Of(client.Host)!.ScreenBounds((RectTransform)target.Transform).Center;
-        foreach (bool down in new[] { true, false })
-        {
-            var s = new InputSnapshot { MousePosition = centre };
-            s.MouseButtons[0] = down;
-            client.Host.SetInput(s);
-            client.Host.RunFrame(1f / 60f);
-        }
-    }
+    /// <summary>A left click at the centre of the object.</summary>
+    private static void Click(ClientRun client, SceneObject target) =>
+        client.Click(CanvasSystem.Of(client.Host)!.ScreenBounds((RectTransform)target.Transform).Center);
 
     [Fact]
     public void After_login_the_sample_screen_shows_the_login_state()

@@ -64,6 +64,30 @@ public sealed class SampleWorldTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_tap_on_the_ground_walks_the_player_there_and_a_tap_on_the_villager_touches_him()
+    {
+        using var client = _rig.StartClient();
+        var player = WaitForTheWorld(client);
+        var camera = Entities!.MainCamera!;
+        client.RunUntil(() => client.Host.Objects.Find("TapCatcher") is { ActiveInHierarchy: true }, "the tap catcher");
+
+        var npc = Assert.Single(Entities._dicEntitys.Values, e => e.entityType == MonoEntity.EntityType.Npc);
+        var screen = camera.WorldToScreenPoint(npc.Transform.Position + new Vector3(0, 1, 0));
+        client.Click(new Vector2(screen.X, screen.Y));
+        Assert.Contains("SampleWorld: the villager greets you", client.Log.Lines(LogLevel.Info));
+
+        var ground = new Vector3(36.4f, 0, 26.3f);
+        ground.Y = Util.GetTerrainHeight(ground.X, ground.Z, 0);
+        screen = camera.WorldToScreenPoint(ground);
+        client.Click(new Vector2(screen.X, screen.Y));
+        client.RunUntil(() => client.Log.Lines(LogLevel.Info).Contains("SampleWorld: walk ended 0"), "the player reaching the tapped point");
+        // The path ends in the tapped cell (its waypoints are cell centres).
+        var end = player.Transform.Position;
+        Assert.True((MathF.Floor(end.X), MathF.Floor(end.Z)) == (36f, 26f), $"the walk ended at {end}");
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_login_the_world_fills_in_and_the_keys_walk_the_player_over_the_height_map()
     {
         using var client = _rig.StartClient();

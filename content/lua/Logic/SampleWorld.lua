@@ -1,11 +1,13 @@
 -- The sample world after login: the town through the typed loader (code 20) with the sample screen's loading
 -- bar as its progress; then the town's height map and walk grid, and the world in it: the knight as the main
 -- player, three monsters wandering, a villager who answers a touch, the camera behind the player and the stick;
--- a tap point (EntityMgr.LetMainPlayerMoveTo) is reached by path following.
+-- a tap on the ground is reached by path following (EntityMgr.LetMainPlayerMoveTo), a tap on the villager
+-- touches him.
 -- The spark (code 60) goes back to its pool by itself after five seconds.
 SampleWorld = SampleWorld or {}
 EntityMgr = EntityMgr or {}
 JoyStick = JoyStick or {}
+TapCatcher = TapCatcher or {}
 
 local NetLogin = require "Logic.NetLogin"
 
@@ -83,6 +85,9 @@ function SampleWorld.Populate()
         assets():Load(10, "ui/sample", "JoyStick", function(stick)
             stick.Transform:SetParent(assets().UINormalRoot, false)
         end)
+        assets():Load(10, "ui/sample", "TapCatcher", function(catcher)
+            catcher.Transform:SetParent(assets().UILowRoot, false)
+        end)
     end)
     for _, m in ipairs(SampleWorld.monsters) do
         knight(m, math.random(0, 359), function(go)
@@ -96,6 +101,7 @@ function SampleWorld.Populate()
     knight(SampleWorld.npcAt, 240, function(go)
         send("CREATE_NPC", go, SampleWorld.npcId)
         SampleWorld.npc = go:Get("MonsterController")
+        SampleWorld.npcObject = go
         send("ENTITY_ADD_CAN_BEING_TOUCH_PART", SampleWorld.OnNpcTouched, SampleWorld.npcId)
     end)
 end
@@ -124,6 +130,35 @@ end
 -- The way there ended: 0 reached, 1 cancelled, 2 no path.
 function SampleWorld.OnWalkEnd(reason)
     print("SampleWorld: walk ended " .. tostring(reason))
+end
+
+-- A tap on the right half of the screen (the left is the stick's): the ray from the camera through it. Near
+-- the villager's middle it touches him; else where it meets the ground the player goes.
+function SampleWorld.OnTap()
+    local camera = LuaHelper.GetEntityManager().MainCamera
+    if camera == nil then return end
+    local o = camera.Transform.Position
+    local d = SceneObjects.ScreenDirection(camera, SceneObjects.PointerPosition())
+    local npc = SampleWorld.npcObject
+    if npc ~= nil then
+        local c = npc.Transform.Position
+        local wx, wy, wz = c.x - o.x, c.y + 1 - o.y, c.z - o.z
+        local t = wx * d.x + wy * d.y + wz * d.z
+        local ex, ey, ez = wx - d.x * t, wy - d.y * t, wz - d.z * t
+        if t > 0 and ex * ex + ey * ey + ez * ez < 0.7 * 0.7 then
+            SampleWorld.TouchNpc()
+            return
+        end
+    end
+    local far = { x = o.x + d.x * 200, y = o.y + d.y * 200, z = o.z + d.z * 200 }
+    local p = Util.RayCast(o, far)
+    if p.x == far.x and p.y == far.y and p.z == far.z then return end
+    -- The cast stops one unit short of the ground, back along the ray.
+    EntityMgr.LetMainPlayerMoveTo({ x = p.x + d.x, y = p.y + d.y, z = p.z + d.z })
+end
+
+function TapCatcher.Awake(go)
+    go:Get("LuaBehaviour"):AddClick(go, SampleWorld.OnTap)
 end
 
 -- The stick, made from its template; it steers by itself.
