@@ -11,13 +11,16 @@ public delegate Part PartConstructor(MonoEntity entity, object? argument);
 public sealed record HudPartArgs(string? prefabName, string entityType, Velmoranth.Lua.LuaFunction? onAddHudPartDone);
 
 /// <summary>
-/// The constructors of the parts whose classes other parts of the client supply (animation, skill, HUD, render,
-/// ghost, talk bubble, path following). They fill it at boot; the entities' creation rules find their constructor
-/// here and never change. One per client composition.
+/// The constructors of the parts built from what a creation rule worked out: path following, which the world
+/// holds itself, and those whose classes other parts of the client supply (animation, skill, HUD, render, ghost,
+/// talk bubble) and fill in at boot. The entities' creation rules find their constructor here and never change.
+/// One per client composition.
 /// </summary>
 public sealed class EntityPartTable
 {
     private readonly PartConstructor?[] _constructors = new PartConstructor?[Enum.GetValues<PartName>().Length];
+
+    public EntityPartTable() => this[PartName.FindPath] = FindPathPart.Create;
 
     /// <summary>The table of the running client.</summary>
     public static EntityPartTable Current => AppFacade.Instance.Composition.EntityParts;
