@@ -126,6 +126,21 @@ public sealed class SampleWorldTests : IAsyncLifetime
         Hold(client, Key.S);
         client.RunUntil(() => player.Transform.Position.Z < stopped.Z - 2, "the player walking back by S");
         Hold(client, null);
+        client.RunUntil(() => !player.IsMoving(), "the player stopping again");
+
+        // A drag on the left half moves the knob: the player walks right again until the button is let go.
+        stopped = player.Transform.Position;
+        var press = new Vector2(200, 320);
+        foreach (var (dx, down) in new[] { (0f, true), (30f, true), (60f, true) })
+        {
+            var s = new InputSnapshot { MousePosition = press + new Vector2(dx, 0) };
+            s.MouseButtons[0] = down;
+            client.Host.SetInput(s);
+            client.Host.RunFrame(1f / 60f);
+        }
+        client.RunUntil(() => player.Transform.Position.X > stopped.X + 2, "the player walking right by the stick");
+        client.Host.SetInput(new InputSnapshot { MousePosition = press + new Vector2(60, 0) });
+        client.RunUntil(() => !player.IsMoving(), "the player stopping when the stick is let go");
 
         // The villager answers a touch.
         Util.CallMethod("SampleWorld", "TouchNpc");
