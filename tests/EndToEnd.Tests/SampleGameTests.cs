@@ -38,18 +38,9 @@ public sealed class SampleGameTests : IAsyncLifetime
         client.Host.RunFrame(1f / 60f);
     }
 
-    /// <summary>A left click at the centre of the object, through the pointer as the window gives it.</summary>
-    private static void Click(ClientRun client, SceneObject target)
-    {
-        var centre = CanvasSystem.Of(client.Host)!.ScreenBounds((RectTransform)target.Transform).Center;
-        foreach (bool down in new[] { true, false })
-        {
-            var s = new InputSnapshot { MousePosition = centre };
-            s.MouseButtons[0] = down;
-            client.Host.SetInput(s);
-            client.Host.RunFrame(1f / 60f);
-        }
-    }
+    /// <summary>A left click at the centre of the object.</summary>
+    private static void Click(ClientRun client, SceneObject target) =>
+        client.Click(CanvasSystem.Of(client.Host)!.ScreenBounds((RectTransform)target.Transform).Center);
 
     [Fact]
     public void After_login_the_sample_screen_shows_the_login_state()
@@ -95,7 +86,7 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.Equal(near.Append("Far Pine").Order(), scene._dicGameObject.Values.Select(i => i.SceneObject.Name).Order());
         Assert.Equal("Terrain", scene.go_CurTerrain!.Name);
         Assert.Equal(ShaderTool.m_strTerrainFourSplatShaderName, scene.go_CurTerrain.Get<Terrain>()!.MaterialTemplate!.ShaderName);
-        scene.MainPlayer = knight.Add<MonoEntity>();
+        scene.MainPlayer = knight.Get<MonoEntity>() ?? knight.Add<MonoEntity>();
         scene.OnUpdate();
         Assert.Equal(near, scene._dicGameObject.Values.Where(i => i.SceneObject.ActiveSelf).Select(i => i.SceneObject.Name).Order());
 
@@ -119,7 +110,9 @@ public sealed class SampleGameTests : IAsyncLifetime
     public void After_the_update_the_town_map_is_in_the_bundle_folder_and_both_walk_grid_roads_and_the_height_map_read_it()
     {
         using var client = _rig.StartClient();
-        client.RunUntil(() => client.Host.Scenes.ActiveScene == "town" && client.Host.Objects.Find("Terrain") is not null, "the town");
+        // The sample world reads the same map first; the reads below come after it.
+        client.RunUntil(() => client.Host.Scenes.ActiveScene == "town" && client.Host.Objects.Find("Terrain") is not null
+            && AppFacade.Instance.GetManager<EntityManager>(ManagerName.Entity)?.MainPlayer is not null, "the town and its world");
         Assert.True(File.Exists(Path.Combine(_rig.BundleFolder, "mapdata/town.bytes")));
 
         // The client writes some start-up facts at error level.

@@ -179,6 +179,19 @@ internal sealed class ClientRun : IDisposable
         }
     }
 
+    /// <summary>A left click at the screen point, through the pointer as the window gives it: one frame with
+    /// the button down, one with it up.</summary>
+    public void Click(System.Numerics.Vector2 at)
+    {
+        foreach (bool down in new[] { true, false })
+        {
+            var s = new InputSnapshot { MousePosition = at };
+            s.MouseButtons[0] = down;
+            Host.SetInput(s);
+            Host.RunFrame(1f / 60f);
+        }
+    }
+
     public bool LuaStarted => Log.Contains("start Lua: done", LogLevel.Info);
 
     public void RunUntilLuaStarted() => RunUntil(() => LuaStarted, "start Lua: done");

@@ -26,6 +26,7 @@ function LuaInterfaceManager.OnMessage(name)
     print("LuaInterfaceManager.OnMessage " .. tostring(name))
     -- The back key asks before quitting.
     if name == "QUIT_GAME" then QuitPanel.Toggle() end
+    if name == "VIRTURAL_STICK_CONTROL_STOP" then SampleWorld.OnStickStop() end
 end
 
 -- Notifications with one text of data ("SDK_REQUEST_ORDER_RETURN", ...).
