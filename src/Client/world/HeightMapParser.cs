@@ -36,6 +36,8 @@ public sealed class HeightMapParser
 
     public bool IsInited() => inited;
 
+    private readonly Dictionary<string, int> _loadsInFlight = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Loads the bundle, reads the text asset <paramref name="assetName"/> from it as the new map when it is
     /// there, unloads the bundle and then calls <paramref name="luaFunc"/> without arguments whatever happened.
@@ -49,6 +51,9 @@ public sealed class HeightMapParser
             CallAndRelease(luaFunc);
             return;
         }
+        // Loads of one bundle that overlap share it: only the last to finish unloads it, or the others
+        // would find it emptied under them.
+        _loadsInFlight[abPath] = _loadsInFlight.GetValueOrDefault(abPath) + 1;
         store.AsyncLoadAssetBundle(abPath, (result, _) =>
         {
             try
@@ -59,7 +64,13 @@ public sealed class HeightMapParser
             }
             finally
             {
-                store.CleanAssetBundle(abPath);
+                int left = _loadsInFlight[abPath] - 1;
+                if (left > 0) _loadsInFlight[abPath] = left;
+                else
+                {
+                    _loadsInFlight.Remove(abPath);
+                    store.CleanAssetBundle(abPath);
+                }
                 CallAndRelease(luaFunc);
             }
         });

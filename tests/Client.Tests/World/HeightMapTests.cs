@@ -192,4 +192,22 @@ public sealed class HeightMapTests : IDisposable
         Assert.True(Map.IsInited());
         Assert.Contains("did not load", Errors.Last());
     }
+
+    [Fact]
+    public void Two_overlapping_InitFromAb_of_one_bundle_both_read_it_and_the_last_unloads_it()
+    {
+        var w = new BundleWriter();
+        w.AddText("assets/maps/height1.bytes", TwoByOne(), "height1");
+        _kit.Write("maps/terrain.ab", w.ToArray());
+        using var lua = new LuaState();
+        lua.DoString("calls = 0 function done() calls = calls + 1 end");
+
+        Map.InitFromAb("maps/terrain", "height1", lua.GetFunction("done"));
+        Map.InitFromAb("maps/terrain", "height1", lua.GetFunction("done"));
+        Assert.True(_kit.Host.RunUntil(() => lua.GetGlobal<double>("calls") >= 2, maxFrames: 10));
+
+        Assert.Empty(Errors);
+        Assert.True(Map.IsInited());
+        Assert.False(_kit.Store.HasAssetBundle("maps/terrain"));
+    }
 }
