@@ -168,7 +168,7 @@ public static class ContentBuilder
         return plan;
     }
 
-    private static string Fingerprint(byte[] map, List<BundleSpec> specs, List<MapSpec> maps, Dictionary<string, byte[]> sources, Dictionary<string, ImportedModel> models,
+    private static string Fingerprint(byte[] map, List<BundleSpec> specs, List<MapEntry> maps, Dictionary<string, byte[]> sources, Dictionary<string, ImportedModel> models,
         List<LuaSource> lua, byte[] font, byte[] latinFont, AssetKinds kinds)
     {
         var h = new XxHash128();
@@ -293,7 +293,7 @@ public static class ContentBuilder
     }
 
     /// <summary>A map's walk-grid file and its two bundles: the walk grid and the height map of its scene's terrain.</summary>
-    private static void MapFiles(string content, MapSpec map, List<BundleSpec> specs, Dictionary<string, byte[]> sources,
+    private static void MapFiles(string content, MapEntry map, List<BundleSpec> specs, Dictionary<string, byte[]> sources,
         Dictionary<string, List<Planned>> plan, DependencyGraph graph, AssetKinds kinds, SortedDictionary<string, byte[]> files)
     {
         var where = $"map \"{map.Name}\"";

@@ -7,7 +7,7 @@ namespace Velmoranth.BundleBuilder;
 
 /// <summary>One map of the bundle map's "maps": a scene whose terrain gives the ground heights, and a wall map
 /// of that terrain's cells.</summary>
-public sealed record MapSpec(string Name, string SceneRelative, string SceneFull, string WallsRelative, string WallsFull)
+public sealed record MapEntry(string Name, string SceneRelative, string SceneFull, string WallsRelative, string WallsFull)
 {
     /// <summary>The walk-grid file, read straight from the bundle folder.</summary>
     public string WalkGridFile => $"{MapData.Folder}/{Name}.bytes";
@@ -53,10 +53,10 @@ public static class MapData
     private static ReadOnlySpan<int> Dz => [-1, 0, 1, 0, -1, 1, 1, -1];
 
     /// <summary>The maps of a bundle map; each scene must be a scene source of one of <paramref name="bundles"/>.</summary>
-    public static List<MapSpec> Read(string contentDir, byte[] mapBytes, IReadOnlyList<BundleSpec> bundles)
+    public static List<MapEntry> Read(string contentDir, byte[] mapBytes, IReadOnlyList<BundleSpec> bundles)
     {
         using var doc = JsonDocument.Parse(mapBytes, SourceJson.Options);
-        var result = new List<MapSpec>();
+        var result = new List<MapEntry>();
         if (!doc.RootElement.TryGetProperty("maps", out var list)) return result;
         if (list.ValueKind != JsonValueKind.Array) throw new BuildException($"{BundleMap.FileName}: \"maps\" must be an array");
         int index = 0;
@@ -74,11 +74,11 @@ public static class MapData
             var (walls, wallsFull) = BundleMap.ResolveSource(contentDir, SourceJson.String(m, "walls", where), where);
             if (!bundles.Any(b => b.Assets.Any(a => a.RelativePath == scene && a.Kind == AssetCodecs.Scene)))
                 throw new BuildException($"{where}: \"{scene}\" is not a scene of any bundle");
-            var spec = new MapSpec(name, scene, sceneFull, walls, wallsFull);
-            foreach (var key in new[] { spec.WalkGridBundle, spec.HeightMapBundle })
+            var map = new MapEntry(name, scene, sceneFull, walls, wallsFull);
+            foreach (var key in new[] { map.WalkGridBundle, map.HeightMapBundle })
                 if (bundles.Any(b => b.Key == key) || result.Any(r => r.WalkGridBundle == key || r.HeightMapBundle == key))
                     throw new BuildException($"{where}: its bundle \"{key}\" is already defined");
-            result.Add(spec);
+            result.Add(map);
         }
         return result;
     }
