@@ -95,20 +95,6 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
         _holes = 0;
     }
 
-    /// <summary>Drops the holes of a slotted list, telling each entry its new place.</summary>
-    internal static void CloseHoles(List<T?> items)
-    {
-        int w = 0;
-        for (int r = 0; r < items.Count; r++)
-        {
-            var x = items[r];
-            if (x is null) continue;
-            x.SiblingSlot = w;
-            items[w++] = x;
-        }
-        items.RemoveRange(w, items.Count - w);
-    }
-
     public Enumerator GetEnumerator()
     {
         if (_holes > 0) Compact();

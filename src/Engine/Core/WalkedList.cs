@@ -41,9 +41,18 @@ internal sealed class WalkedList<T> where T : class, ISibling
 
     public void EndWalk() => _walking = false;
 
+    // Drops the holes, telling each member its new place.
     private void Compact()
     {
-        SiblingList<T>.CloseHoles(_items);
+        int w = 0;
+        for (int r = 0; r < _items.Count; r++)
+        {
+            var x = _items[r];
+            if (x is null) continue;
+            x.SiblingSlot = w;
+            _items[w++] = x;
+        }
+        _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
     }
 }

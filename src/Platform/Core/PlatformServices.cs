@@ -22,7 +22,8 @@ public sealed class PlatformServices
     public static PlatformServices Of(EngineHost host, TimeProvider? work = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var services = host.Subsystems.Get(h => new PlatformServices(h, work));
+        // Looked up first: the lookup is on per-frame paths, and making the closure costs an allocation.
+        var services = host.Subsystems.Find<PlatformServices>() ?? host.Subsystems.Get(h => new PlatformServices(h, work));
         if (work is not null && services.Clock.Work != work)
             throw new InvalidOperationException("the platform services of this host were made with another work timer");
         return services;
