@@ -30,8 +30,6 @@ public sealed class ClientWindowTests
                 client.Click(ok);
                 clicked = true;
             }
-            if (host.Input.GetMouseButtonDown(0) || host.Input.GetMouseButtonUp(0)) System.Console.Error.WriteLine($"DBG mouse {host.Input.GetMouseButton(0)} at {host.Input.MousePosition} t={DateTime.UtcNow:HH:mm:ss.fff}");
-            if (clicked) System.Console.Error.WriteLine($"DBG frame dt={host.Time.UnscaledDeltaTime} pos={host.Input.MousePosition}");
             if (DateTime.UtcNow > deadline) host.Application.Quit();
         });
 
