@@ -99,3 +99,37 @@ public partial class InterfaceManager
             listener.Enabled = false;
     }
 }
+
+// The cut-scene movie.
+public partial class InterfaceManager
+{
+    /// <summary>The movie playing now, if any.</summary>
+    public MoviePlayer? Movie { get; private set; }
+
+    /// <summary>Plays the movie at <paramref name="body"/> in the package folder; a path that leaves the folder,
+    /// a missing file or a malformed one is logged and nothing plays. A second movie replaces the first.</summary>
+    private void PlayCg(object? body)
+    {
+        var path = body as string;
+        if (!Velmoranth.Engine.BundleNames.IsSafeRelativePath(path))
+        {
+            Host.Log.Error($"PLAY_CG: \"{path}\" is not a path inside the package folder");
+            return;
+        }
+        var file = Path.Combine(AppConst.STREAMING_LOADFROMfILE_PATH ?? "", path!);
+        MovieFile movie;
+        try { movie = MovieFile.Read(File.ReadAllBytes(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Log.Error($"PLAY_CG: there is no movie at {path}");
+            return;
+        }
+        catch (MovieFormatException e)
+        {
+            Host.Log.Error($"PLAY_CG: {path}: {e.Message}");
+            return;
+        }
+        if (Movie is { IsPlaying: true } playing) playing.Stop();
+        Movie = MoviePlayer.Play(Host, movie);
+    }
+}

@@ -32,6 +32,7 @@ public partial class InterfaceManager : View
             case InterfaceMessageName.SET_UI_TOUCH: WithFlag(message.Body, SetUITouch); break;
             case InterfaceMessageName.SET_UI_LOW_ROOT_ACTIVESTATUS: WithFlag(message.Body, SetUILowRootActive); break;
             case InterfaceMessageName.SET_BGM: SetBgm(); break;
+            case InterfaceMessageName.PLAY_CG: PlayCg(message.Body); break;
             case InterfaceMessageName.SET_GAME_MANAGER_AUDIO_LISTENER: UseGameManagerAudioListener(); break;
             case InterfaceMessageName.AUDIO_LISTNER_CHANGE: AudioListenerChange(message.Body); break;
             case InterfaceMessageName.AUDIO_LISTNER_REMOVE: AudioListenerRemove(message.Body); break;

@@ -162,3 +162,30 @@ public sealed class InterfaceRowTests : IDisposable
         Assert.Equal(active, ambience.SceneObject.ActiveSelf);
     }
 }
+
+[Collection(ClientStaticsCollection.Name)]
+public sealed class PlayCgTests
+{
+    [Theory]
+    [InlineData("cg/intro.movie", null)]
+    [InlineData("cg/none.movie", "PLAY_CG: there is no movie at cg/none.movie")]
+    [InlineData("cg/bad.movie", "PLAY_CG: cg/bad.movie: not a movie file")]
+    [InlineData("../outside.movie", "PLAY_CG: \"../outside.movie\" is not a path inside the package folder")]
+    [InlineData("/etc/passwd", "PLAY_CG: \"/etc/passwd\" is not a path inside the package folder")]
+    [InlineData(null, "PLAY_CG: \"\" is not a path inside the package folder")]
+    public void PLAY_CG_plays_a_movie_of_the_package_folder_and_logs_what_it_cannot_play(string? path, string? error)
+    {
+        using var t = new ClientTestHost().Boot();
+        var package = AppConst.STREAMING_LOADFROMfILE_PATH!;
+        Directory.CreateDirectory(Path.Combine(package, "cg"));
+        File.WriteAllBytes(Path.Combine(package, "cg/intro.movie"), MovieFile.Write(10, [TestPng.Solid(4, 4)]));
+        File.WriteAllBytes(Path.Combine(package, "cg/bad.movie"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(package, "../outside.movie"), MovieFile.Write(10, [TestPng.Solid(4, 4)]));
+        var manager = AppFacade.Instance.GetManager<InterfaceManager>(ManagerName.Interface)!;
+
+        manager.OnMessage(new Message(InterfaceMessageName.PLAY_CG, path));
+
+        Assert.Equal(error is null, manager.Movie is { IsPlaying: true });
+        Assert.Equal(error is null ? [] : [error], t.Log.Lines(LogLevel.Error));
+    }
+}
