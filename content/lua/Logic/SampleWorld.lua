@@ -53,6 +53,7 @@ function SampleWorld.OnSceneIn()
     SampleWorld.entered = (SampleWorld.entered or 0) + 1
     print("SampleWorld: in " .. SampleWorld.scene)
     SamplePanel.Close()
+    SampleServices.OnSceneIn()
     if SampleWorld.entered > 1 then return end
     Util.InitHeightMapParserFromAb("mapdata/town_height", "town_height", function()
         Util.InitAStart("mapdata/town", "town", SampleWorld.Populate)
