@@ -1,0 +1,80 @@
+using System.Numerics;
+using FrameworkX;
+using Velmoranth.Engine;
+using Velmoranth.TestSupport;
+using Xunit.Abstractions;
+using Color = Velmoranth.Engine.Color;
+
+namespace Velmoranth.Desktop.Tests.Painting;
+
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class SkillEffectsWindowTests(WindowFixture window, ITestOutputHelper output)
+{
+    /// <summary>Runs the knight along x and leaves a ghost of its body every third frame.</summary>
+    private sealed class Runner : Component
+    {
+        public GhostMotionBlur? Body;
+        public Vector3 Velocity;
+        private int _frame;
+
+        protected override void OnUpdate()
+        {
+            Transform.Position += Velocity * Host.Time.DeltaTime;
+            if (_frame++ % 3 == 0) Body?.CreateGhosts(Vector3.Zero, "0.6", new Color(0.35f, 0.85f, 1f, 0.55f));
+        }
+    }
+
+    /// <summary>Moves the fireball along x.</summary>
+    private sealed class Flight : Component
+    {
+        public Vector3 Velocity;
+
+        protected override void OnUpdate() => Transform.Position += Velocity * Host.Time.DeltaTime;
+    }
+
+    [WindowFact]
+    public void A_running_knight_leaves_tinted_after_images_beside_the_skill_effects()
+    {
+        Assert.True(window.Open, "the window did not open");
+        using var kit = new SceneKit();
+        var log = new MemoryLogSink();
+        kit.Host.Log.AddSink(log);
+        ClientShaders.Register(kit.Host);
+        ClientComponentTypes.Register(kit.Host);
+        var bundles = new BuiltBundles(kit.Host);
+        kit.Host.Scenes.AddBundle(bundles.Open("scene/town.ab"));
+        Assert.True(kit.Host.Scenes.Load("town"));
+        var terrain = kit.Host.Objects.Find("Terrain")!.Get<Terrain>()!;
+        Vector3 Ground(float x, float z) => new(32 + x, terrain.SampleHeight(new Vector3(32 + x, 0, 32 + z)), 32 + z);
+
+        var knight = bundles.Instantiate("model/role/knight.ab", "knight");
+        knight.SetLayerInTree(Layers.Entity);
+        knight.Transform.Position = Ground(-4, -8);
+        knight.Transform.EulerAngles = new Vector3(0, 90, 0);   // running to the right
+        knight.Get<ClipPlayer>()!.Play("RunFront");
+        var body = knight.Find("Body")!.Add<GhostMotionBlur>();
+        knight.Add<Runner>(r => { r.Body = body; r.Velocity = new Vector3(3, 0, 0); });
+
+        var fireball = bundles.Instantiate("effect/skill/fireball.ab", "fireball");
+        fireball.Transform.Position = Ground(-3, -6) + new Vector3(0, 2.2f, 0);
+        fireball.Add<Flight>().Velocity = new Vector3(3, 0, 0);
+        kit.Run(18);
+        bundles.Instantiate("effect/skill/blast.ab", "blast").Transform.Position = Ground(5, -7) + Vector3.UnitY;
+        kit.Run(5);
+        bundles.Instantiate("effect/skill/slash.ab", "slash").Transform.Position = Ground(0.5f, -8) + Vector3.UnitY;
+        bundles.Instantiate("effect/skill/spark.ab", "spark").Transform.Position = Ground(2, -9) + new Vector3(0, 1.2f, 0);
+        var shot = kit.Run(4, "skill-effects.png");
+
+        var container = kit.Host.Objects.Find(GhostShared.ContainerName)!.Transform;
+        int showing = body.m_oActiveGhosts.Count;
+        var ghosts = shot.Where(c => c.B > 150 && c.G > 120 && c.R < 140 && c.B > c.R + 50);
+        var fire = shot.Where(c => c.R > 200 && c.G > 80 && c.B < 110);
+        output.WriteLine($"ghosts showing {showing}, parked {body.m_oDeadGhosts.Count}, in the container {container.ChildCount}; "
+            + $"ghost pixels {ghosts.Count} around {ghosts.Centre}; fire pixels {fire.Count} around {fire.Centre}");
+        Assert.InRange(showing, 5, 8);
+        Assert.True(ghosts.Count > 200, "the after-images are not drawn");
+        Assert.True(fire.Count > 200, "the fireball and the blast are not drawn");
+        Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
+    }
+}
