@@ -40,30 +40,25 @@ public sealed class SkillEffectsWindowTests(WindowFixture window, ITestOutputHel
         using var kit = new SceneKit();
         var log = new MemoryLogSink();
         kit.Host.Log.AddSink(log);
-        ClientShaders.Register(kit.Host);
-        ClientComponentTypes.Register(kit.Host);
         var bundles = new BuiltBundles(kit.Host);
-        kit.Host.Scenes.AddBundle(bundles.Open("scene/town.ab"));
-        Assert.True(kit.Host.Scenes.Load("town"));
-        var terrain = kit.Host.Objects.Find("Terrain")!.Get<Terrain>()!;
-        Vector3 Ground(float x, float z) => new(32 + x, terrain.SampleHeight(new Vector3(32 + x, 0, 32 + z)), 32 + z);
+        var ground = kit.SampleTown(bundles);
 
         var knight = bundles.Instantiate("model/role/knight.ab", "knight");
         knight.SetLayerInTree(Layers.Entity);
-        knight.Transform.Position = Ground(-4, -8);
+        knight.Transform.Position = ground(-4, -8);
         knight.Transform.EulerAngles = new Vector3(0, 90, 0);   // running to the right
         knight.Get<ClipPlayer>()!.Play("RunFront");
         var body = knight.Find("Body")!.Add<GhostMotionBlur>();
         knight.Add<Runner>(r => { r.Body = body; r.Velocity = new Vector3(3, 0, 0); });
 
         var fireball = bundles.Instantiate("effect/skill/fireball.ab", "fireball");
-        fireball.Transform.Position = Ground(-3, -6) + new Vector3(0, 2.2f, 0);
+        fireball.Transform.Position = ground(-3, -6) + new Vector3(0, 2.2f, 0);
         fireball.Add<Flight>().Velocity = new Vector3(3, 0, 0);
         kit.Run(18);
-        bundles.Instantiate("effect/skill/blast.ab", "blast").Transform.Position = Ground(5, -7) + Vector3.UnitY;
+        bundles.Instantiate("effect/skill/blast.ab", "blast").Transform.Position = ground(5, -7) + Vector3.UnitY;
         kit.Run(5);
-        bundles.Instantiate("effect/skill/slash.ab", "slash").Transform.Position = Ground(0.5f, -8) + Vector3.UnitY;
-        bundles.Instantiate("effect/skill/spark.ab", "spark").Transform.Position = Ground(2, -9) + new Vector3(0, 1.2f, 0);
+        bundles.Instantiate("effect/skill/slash.ab", "slash").Transform.Position = ground(0.5f, -8) + Vector3.UnitY;
+        bundles.Instantiate("effect/skill/spark.ab", "spark").Transform.Position = ground(2, -9) + new Vector3(0, 1.2f, 0);
         var shot = kit.Run(4, "skill-effects.png");
 
         var container = kit.Host.Objects.Find(GhostShared.ContainerName)!.Transform;
