@@ -11,17 +11,19 @@ namespace Velmoranth.Desktop.Tests.Painting;
 [Trait("Category", "Window")]
 public sealed class SkillEffectsWindowTests(WindowFixture window, ITestOutputHelper output)
 {
-    /// <summary>Runs the knight along x and leaves a ghost of its body every third frame.</summary>
+    /// <summary>Runs the knight along x and asks its after-image part for ghosts every third frame; they drift
+    /// back slowly in the knight's own axes.</summary>
     private sealed class Runner : Component
     {
-        public GhostMotionBlur? Body;
+        public GhostPart? Ghosts;
         public Vector3 Velocity;
         private int _frame;
 
         protected override void OnUpdate()
         {
             Transform.Position += Velocity * Host.Time.DeltaTime;
-            if (_frame++ % 3 == 0) Body?.CreateGhosts(Vector3.Zero, "0.6", new Color(0.35f, 0.85f, 1f, 0.55f));
+            if (_frame++ % 3 == 0)
+                Ghosts?.OnMessage(new Message(EntityMessageName.ENTITY_CREATE_GHOST, new GhostRequest("0,0,-1", "0.6", "0.35,0.85,1,0.55")));
         }
     }
 
@@ -34,7 +36,7 @@ public sealed class SkillEffectsWindowTests(WindowFixture window, ITestOutputHel
     }
 
     [WindowFact]
-    public void A_running_knight_leaves_tinted_after_images_beside_the_skill_effects()
+    public void A_running_knight_leaves_tinted_after_images_from_its_ghost_part_beside_the_skill_effects()
     {
         Assert.True(window.Open, "the window did not open");
         using var kit = new SceneKit();
@@ -48,8 +50,9 @@ public sealed class SkillEffectsWindowTests(WindowFixture window, ITestOutputHel
         knight.Transform.Position = ground(-4, -8);
         knight.Transform.EulerAngles = new Vector3(0, 90, 0);   // running to the right
         knight.Get<ClipPlayer>()!.Play("RunFront");
-        var body = knight.Find("Body")!.Add<GhostMotionBlur>();
-        knight.Add<Runner>(r => { r.Body = body; r.Velocity = new Vector3(3, 0, 0); });
+        var ghosts = new GhostPart(knight.Add<FrameworkX.Manager.MonsterController>());
+        var body = Assert.Single(ghosts.ghostMotionList);
+        knight.Add<Runner>(r => { r.Ghosts = ghosts; r.Velocity = new Vector3(3, 0, 0); });
 
         var fireball = bundles.Instantiate("effect/skill/fireball.ab", "fireball");
         fireball.Transform.Position = ground(-3, -6) + new Vector3(0, 2.2f, 0);
@@ -63,12 +66,12 @@ public sealed class SkillEffectsWindowTests(WindowFixture window, ITestOutputHel
 
         var container = kit.Host.Objects.Find(GhostShared.ContainerName)!.Transform;
         int showing = body.m_oActiveGhosts.Count;
-        var ghosts = shot.Where(c => c.B > 150 && c.G > 120 && c.R < 140 && c.B > c.R + 50);
+        var tinted = shot.Where(c => c.B > 150 && c.G > 120 && c.R < 140 && c.B > c.R + 50);
         var fire = shot.Where(c => c.R > 200 && c.G > 80 && c.B < 110);
         output.WriteLine($"ghosts showing {showing}, parked {body.m_oDeadGhosts.Count}, in the container {container.ChildCount}; "
-            + $"ghost pixels {ghosts.Count} around {ghosts.Centre}; fire pixels {fire.Count} around {fire.Centre}");
+            + $"ghost pixels {tinted.Count} around {tinted.Centre}; fire pixels {fire.Count} around {fire.Centre}");
         Assert.InRange(showing, 5, 8);
-        Assert.True(ghosts.Count > 200, "the after-images are not drawn");
+        Assert.True(tinted.Count > 200, "the after-images are not drawn");
         Assert.True(fire.Count > 200, "the fireball and the blast are not drawn");
         Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
     }
