@@ -237,8 +237,12 @@ public sealed class GhostTests : IDisposable
         var body = Spawner(part, "Body");
         var doomed = body.m_oActiveGhosts.Concat(body.m_oDeadGhosts).ToList();
         var old = GhostMotionBlur.ghostContainer!;
-        old.SceneObject.Destroy();   // as a scene switch does
+        // The entity lives on across a scene switch; the container does not.
+        _kit.Host.Scenes.KeepAcrossLoads(_entity.SceneObject);
+        _kit.Host.Scenes.Register("elsewhere", static _ => { });
+        Assert.True(_kit.Host.Scenes.Load("elsewhere"));
         _kit.Frame(Dt);
+        Assert.True(old.IsDestroyed);
         Assert.All(doomed, g => Assert.True(g.IsDestroyed));
 
         Request("", "1", "");
