@@ -51,12 +51,12 @@ public class GhostPart : Part
         var log = entity.Host.Log;
         if (!TryParseFloats(request.Velocity, 3, Vector4.Zero, out var v))
         {
-            log.Warning($"ghost request: the velocity \"{request.Velocity}\" is not three numbers; no ghost");
+            log.Warning($"ghost request: the velocity \"{request.Velocity}\" has a part that is not a number; no ghost");
             return;
         }
         if (!TryParseFloats(request.Colour, 4, Vector4.One, out var c))
         {
-            log.Warning($"ghost request: the colour \"{request.Colour}\" is not four numbers; no ghost");
+            log.Warning($"ghost request: the colour \"{request.Colour}\" has a part that is not a number; no ghost");
             return;
         }
         var velocity = Vector3.TransformNormal(new Vector3(v.X, v.Y, v.Z), entity.Transform.LocalToWorldMatrix);
