@@ -45,6 +45,12 @@ public partial class InterfaceManager : View
             case InterfaceMessageName.CLOSE_SELECT_MEDICINE:
                 SendMessageToLua(InterfaceMessageName.CLOSE_SELECT_MEDICINE);
                 break;
+            case InterfaceMessageName.HIDE_GAMEOBJECT_EFFECT:
+                ParticleTool.HideAllPartices(message.Body as Velmoranth.Engine.SceneObject);
+                break;
+            case InterfaceMessageName.ADD_FIX_ROTATION_COMPONENT:
+                if (message.Body is Velmoranth.Engine.SceneObject { IsDestroyed: false } go) go.Add<FixRotation>();
+                break;
             case InterfaceMessageName.QUIT_GAME_SURE:
                 // The player confirmed the back key's question: the application ends after this frame.
                 Host.Application.Quit();

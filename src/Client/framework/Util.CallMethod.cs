@@ -33,6 +33,8 @@ namespace FrameworkX;
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
     // the HUD root
     "SetHudDisplay",
+    // fog and effect components
+    "ToggleFog", "SetFogValue", "AddLookTarget", "AddLineEffectControler", "AddLineEffectControlerByPos", "AddComponentByKey",
 ])]
 public static partial class Util
 {
