@@ -24,17 +24,18 @@ local function alive(o)
     return o ~= nil and not o.IsDestroyed
 end
 
--- ---- a small clock on real time ----
+-- ---- a small clock on the wall clock (the channel's login throttle reads it too) ----
 
 local timers = {}
+local started = Util.GetTime() / 1000
 local clock = 0
 
 local function after(seconds, fn)
     timers[#timers + 1] = { at = clock + seconds, fn = fn }
 end
 
-local function tick(_, unscaled)
-    clock = clock + unscaled
+local function tick()
+    clock = Util.GetTime() / 1000 - started
     local due = {}
     for i = #timers, 1, -1 do
         if timers[i].at <= clock then
@@ -73,8 +74,13 @@ end
 -- The channel's account is in: the game login goes through the channel once its listener takes it.
 function SDKManager.PlatformLoginFinishCall(uid, token)
     print("SampleServices: channel login done")
-    local wait = math.max(0, SampleServices.loginDelay - clock)
-    after(wait, function() interface("LOGIN_TO_SERVER") end)
+    local function ask()
+        if SampleServices.account then return end
+        interface("LOGIN_TO_SERVER")
+        -- A call the throttle refused brings nothing: ask again.
+        after(1, ask)
+    end
+    after(math.max(0, SampleServices.loginDelay - clock), ask)
 end
 
 function SDKManager.LoginCall(uid, token, channelId)

@@ -43,7 +43,8 @@ public partial class SDKManager
                 Host.Log.Error(code + " " + string.Format("登录失败，错误消息：{0}", message));
                 return;
             }
-            Host.Log.Info(string.Format("登录成功，昵称:{0},用户ID:{1}", nick, user));
+            // The nick name and user id the service answers are the device id again: left out of the log.
+            Host.Log.Info("登录成功");
             VoiceSdk.SetSpeechLanguage(1, 1);
         });
     }
