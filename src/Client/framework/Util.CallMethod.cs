@@ -33,6 +33,14 @@ namespace FrameworkX;
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
     // the HUD root
     "SetHudDisplay",
+    // UI: conversions, colours, texts, layout, dropdowns, entries into UI components
+    "WorldCameraPositionToUICameraPosition", "WorldPosition2UIPosition", "ScreenPosition2UILocalPoint", "GetScreen",
+    "GetUICamera", "GetRectTransformWorldCorners", "SetImageColor", "SetTextGbColor", "SetTextColor", "SetTextRaycast",
+    "SetGoAlpha", "ResetSetNativeSizeImage", "ChangeRawimageTexture", "GetTextInChildren", "SetGameObjectText",
+    "GetGameObjectTextLangKey", "EnableLayoutGroup", "EnableContentSizeFitter", "SetLayoutElementPreferredWidth",
+    "SetLayoutElementPreferredHeight", "GetDropDownValue", "AddDropDownOptions", "StartCDAnimate",
+    "SetUIMessageAnimationData", "ChangeUIModeDragObj", "AddDragingListener", "CaptureTexture2Render",
+    "CleanRenderTexture", "AddClickTriggerCallBack", "AddDragTriggerCallBack", "AddValueChangeCallBack",
 ])]
 public static partial class Util
 {
