@@ -14,8 +14,8 @@ namespace Velmoranth.Engine.Desktop;
 /// the cache's <see cref="GlyphAtlas"/> at the laid-out ink boxes, so drawn text lines up with its layout
 /// to the pixel. The engine's screen has its origin at the bottom left, Raylib's at the top left: y is
 /// flipped here. A graphic whose material's shader draws in grey (<see cref="ShaderProgram.GreyUi"/>) is drawn
-/// through a grey program; other material shaders draw as plain UI. Render textures are drawn the way up their
-/// camera drew them. Call between BeginDrawing and EndDrawing.
+/// through a grey program; other material shaders draw as plain UI. Render textures come from the cache as the
+/// scene painter filled them. Call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibCanvasPainter : IDisposable
 {
@@ -120,19 +120,18 @@ public sealed class RaylibCanvasPainter : IDisposable
     private void DrawQuads(QuadDrawCommand cmd)
     {
         var tex = cmd.Texture is null ? _gpu.White() : _gpu.Texture(cmd.Texture);
-        // Engine texture coordinates have v up; uploaded pictures have row 0 at the top, and a camera's
-        // target has its bottom row first, as the engine's coordinates do.
-        bool flip = cmd.Texture is not RenderTexture;
         foreach (var q in cmd.Quads)
         {
+            // Engine texture coordinates have v up; uploaded pictures (and camera targets, as the scene
+            // painter fills them) have row 0 at the top.
             Quad(tex.Id,
                 q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight,
-                Flip(q.UvTopLeft, flip), Flip(q.UvBottomLeft, flip), Flip(q.UvBottomRight, flip), Flip(q.UvTopRight, flip),
+                Flip(q.UvTopLeft), Flip(q.UvBottomLeft), Flip(q.UvBottomRight), Flip(q.UvTopRight),
                 q.ColorTopLeft, q.ColorBottomLeft, q.ColorBottomRight, q.ColorTopRight);
         }
     }
 
-    private static Vector2 Flip(Vector2 uv, bool flip) => flip ? new(uv.X, 1 - uv.Y) : uv;
+    private static Vector2 Flip(Vector2 uv) => new(uv.X, 1 - uv.Y);
 
     private void DrawText(TextDrawCommand cmd)
     {

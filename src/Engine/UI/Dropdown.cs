@@ -153,8 +153,9 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
     protected internal override void OnDisable() => Hide();
 }
 
-/// <summary>A row of an opened <see cref="Dropdown"/> list: a click selects its option.</summary>
-public sealed class DropdownItem : Component, IPointerClickReceiver
+/// <summary>A row of an opened <see cref="Dropdown"/> list: a click selects its option. It takes the press
+/// itself, so the dropdown under it does not.</summary>
+public sealed class DropdownItem : Component, IPointerDownReceiver, IPointerClickReceiver
 {
     private Dropdown? _owner;
 
@@ -166,6 +167,8 @@ public sealed class DropdownItem : Component, IPointerClickReceiver
         _owner = owner;
         Index = index;
     }
+
+    void IPointerDownReceiver.OnPointerDown(PointerData data) { }
 
     void IPointerClickReceiver.OnPointerClick(PointerData data)
     {
