@@ -10,6 +10,7 @@ using RlColor = Raylib_cs.Color;
 using Transform = Velmoranth.Engine.Transform;
 using Texture = Velmoranth.Engine.Texture;
 using Image = Velmoranth.Engine.UI.Image;
+using Material = Velmoranth.Engine.Material;
 
 namespace Velmoranth.Desktop.Tests.Painting;
 
@@ -191,6 +192,39 @@ public sealed class CanvasPainterWindowTests : IDisposable
         Assert.True(fillPx.G > 150 && fillPx.R < 120, $"the progress fill is green, got {fillPx.R},{fillPx.G},{fillPx.B}");
         var unfilled = At(WindowFixture.Width / 2f + 170, WindowFixture.Height / 2f - 40);
         Assert.True(unfilled.G < 60, "the bar's unfilled quarter is dark");
+    }
+
+    // A graphic whose material's shader is the grey UI program draws in grey; one with another shader draws
+    // in its own colours; the next graphic after a grey one is in colour again.
+    [WindowFact]
+    public void A_graphic_with_a_grey_material_draws_in_grey_and_the_next_one_in_colour()
+    {
+        var shaders = ShaderRegistry.Of(_host);
+        var grey = new Material(shaders.Add("test/grey", ShaderProgram.GreyUi), "grey");
+        var plain = new Material(shaders.Add("test/plain", ShaderProgram.UnlitCutout), "plain");
+        Image Box(string name, float x, Material? material)
+        {
+            var image = Rect(name, _root, new Vector2(x, 0), new Vector2(100, 100)).SceneObject.Add<Image>();
+            image.Color = new Color(1, 0, 0);
+            image.Material = material;
+            return image;
+        }
+        Box("greyed", -150, grey);
+        Box("after", 0, null);
+        Box("own shader", 150, plain);
+
+        var pixels = PaintAndRead(new RlColor(0, 0, 0, 255));
+        RlColor At(float x, float y) => pixels[(int)(WindowFixture.Height - y) * WindowFixture.Width + (int)x];
+        float cx = WindowFixture.Width / 2f, cy = WindowFixture.Height / 2f;
+        var g = At(cx - 150, cy);
+        _out.WriteLine($"grey {g.R},{g.G},{g.B}");
+        Assert.InRange(g.R, 70, 82);   // red's luminance, 0.299 of full
+        Assert.Equal(g.R, g.G);
+        Assert.Equal(g.R, g.B);
+        var after = At(cx, cy);
+        Assert.Equal((255, 0, 0), (after.R, after.G, after.B));
+        var own = At(cx + 150, cy);
+        Assert.Equal((255, 0, 0), (own.R, own.G, own.B));
     }
 
     public void Dispose()
