@@ -54,16 +54,7 @@ public sealed class TweenAction : Component
     /// table's (absent ones become none).</summary>
     public static void ValueTo(LuaTable table, SceneObject? hangObj)
     {
-        ArgumentNullException.ThrowIfNull(table);
-        TweenArgs args;
-        TweenTable.Functions fns;
-        using (table) args = TweenTable.ToValueArgs(table, out fns);
-        if (!EngineObject.IsAlive(hangObj))
-        {
-            Util.LogWarning("hangObj is null");
-            Release(fns);
-            return;
-        }
+        if (!Begin(table, valueTween: true, hangObj, "hangObj is null", out var args, out var fns)) return;
         var action = Of(hangObj!);
         Replace(ref action.luaOnValueToStart, fns.ValueStart);
         Replace(ref action.luaOnValueToUpdate, fns.ValueUpdate);
@@ -88,16 +79,7 @@ public sealed class TweenAction : Component
 
     private static void Start(LuaTable table, SceneObject? target, SceneObject? hang, TweenKind kind, string complete, string start)
     {
-        ArgumentNullException.ThrowIfNull(table);
-        TweenArgs args;
-        TweenTable.Functions fns;
-        using (table) args = TweenTable.ToArgs(table, out fns);
-        if (!EngineObject.IsAlive(target))
-        {
-            Util.LogWarning("targetObj is null");
-            Release(fns);
-            return;
-        }
+        if (!Begin(table, valueTween: false, target, "targetObj is null", out var args, out var fns)) return;
         // Without a hang object no notification could arrive: nothing starts rather than run unheard.
         if (!EngineObject.IsAlive(hang))
         {
@@ -120,6 +102,19 @@ public sealed class TweenAction : Component
             foreach (var old in target!.FindAllInChildren<Tween>(includeInactive: true)) old.Host.Destroy(old);
         }
         Tweens.Start(target, kind, args);
+    }
+
+    /// <summary>Converts (and lets go of) the table; false, with a warning and the functions released, when
+    /// <paramref name="needed"/> is missing.</summary>
+    private static bool Begin(LuaTable table, bool valueTween, SceneObject? needed, string missing, out TweenArgs args,
+        out TweenTable.Functions fns)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        using (table) args = valueTween ? TweenTable.ToValueArgs(table, out fns) : TweenTable.ToArgs(table, out fns);
+        if (EngineObject.IsAlive(needed)) return true;
+        Util.LogWarning(missing);
+        Release(fns);
+        return false;
     }
 
     private static TweenAction Of(SceneObject hang) => hang.Get<TweenAction>() ?? hang.Add<TweenAction>();

@@ -43,16 +43,7 @@ public static partial class UITool
     /// <summary>Greys the object's image, or its text when it has no image, with one grey copy per material.</summary>
     public static void SetGrey(SceneObject? go)
     {
-        if (!EngineObject.IsAlive(go))
-        {
-            ErrorLog("UITool.SetGrey go为空！");
-            return;
-        }
-        if (GraphicOf(go!) is not { } graphic)
-        {
-            ErrorLog("UITool curImg为空！");
-            return;
-        }
+        if (GraphicOf(go, "UITool.SetGrey go为空！", "UITool curImg为空！") is not { } graphic) return;
         graphic.Material = UIGreyMaterials.Of(go!.Host).GreyFor(graphic.Material);
     }
 
@@ -65,16 +56,7 @@ public static partial class UITool
     /// <summary>Gives a greyed image or text its material back; nothing for one that is not grey.</summary>
     public static void SetDefault(SceneObject? go)
     {
-        if (!EngineObject.IsAlive(go))
-        {
-            ErrorLog("错误！SetDefault传入参数go == null !");
-            return;
-        }
-        if (GraphicOf(go!) is not { } graphic)
-        {
-            ErrorLog("错误！SetDefault, curImg == null !");
-            return;
-        }
+        if (GraphicOf(go, "错误！SetDefault传入参数go == null !", "错误！SetDefault, curImg == null !") is not { } graphic) return;
         if (UIGreyMaterials.Of(go!.Host).TryOriginal(graphic.Material, out var original)) graphic.Material = original;
     }
 
@@ -84,7 +66,19 @@ public static partial class UITool
         foreach (var child in Children(parent)) SetDefault(child);
     }
 
-    private static Graphic? GraphicOf(SceneObject go) => (Graphic?)go.Get<Image>() ?? go.Get<Text>();
+    /// <summary>The object's image, else its text; nothing, with the matching line in the error log, without
+    /// an object or without either.</summary>
+    private static Graphic? GraphicOf(SceneObject? go, string noObject, string noGraphic)
+    {
+        if (!EngineObject.IsAlive(go))
+        {
+            ErrorLog(noObject);
+            return null;
+        }
+        var graphic = (Graphic?)go!.Get<Image>() ?? go.Get<Text>();
+        if (graphic is null) ErrorLog(noGraphic);
+        return graphic;
+    }
 
     private static SceneObject[] Children(SceneObject? parent)
     {

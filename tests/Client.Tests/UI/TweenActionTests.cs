@@ -59,15 +59,7 @@ public sealed class TweenActionTests : IDisposable
         _kit.Run(code);
         Seconds(1);
 
-        var t = _go.Transform;
-        string got = what switch
-        {
-            "position" => Round(t.Position),
-            "scale" => Round(t.LocalScale),
-            "angles" => Round(t.EulerAngles),
-            _ => _go.Get<CanvasRenderer>()!.Color.ToHex(),
-        };
-        Assert.Equal(expected, got);
+        Assert.Equal(expected, TweenReadout.Of(_go, what));
         Assert.Equal(0, TweenSystem.Of(_kit.Host).Count);
         Assert.Empty(_kit.Errors);
     }
@@ -237,6 +229,4 @@ public sealed class TweenActionTests : IDisposable
         _hang.Destroy();
         Assert.True(_kit.State.ReferenceCount <= before);
     }
-
-    private static string Round(Vector3 v) => new Vector3(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3)).ToString();
 }
