@@ -22,8 +22,25 @@ public sealed class Dropdown : Selectable, IPointerClickReceiver
     /// <summary>Raised with the new index when the selection changes.</summary>
     public UiEvent<int> OnValueChanged { get; }
 
-    /// <summary>Shows the selected option's text.</summary>
-    public Text? CaptionText { get; set; }
+    private Text? _caption;
+
+    /// <summary>Shows the selected option's text; when not set, the first text on a direct child (so a
+    /// template needs no reference).</summary>
+    public Text? CaptionText
+    {
+        get
+        {
+            if (EngineObject.IsAlive(_caption)) return _caption;
+            var t = Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i).SceneObject;
+                if (child != _list && child.Get<Text>() is { } text) return _caption = text;
+            }
+            return null;
+        }
+        set => _caption = value;
+    }
 
     /// <summary>Height of one row of the opened list, in canvas units.</summary>
     public float ItemHeight { get; set; } = 30f;
