@@ -46,6 +46,19 @@ public sealed class UIScriptReachTests : IDisposable
     }
 
     [Fact]
+    public void A_world_point_maps_onto_the_root_canvas_and_one_behind_the_camera_gives_zero()
+    {
+        var camera = Util.GetUICamera()!;
+        var t = camera.Transform;
+        var ahead = Util.WorldPosition2UIPosition(t.Position + t.Forward * 5 + t.Right * 50);
+        Assert.True(ahead.X > 1, $"a point right of the camera's axis maps right of the centre, got {ahead}");
+        Assert.Equal(Vector2.Zero, Util.WorldPosition2UIPosition(t.Position - t.Forward * 5 + t.Right * 50));
+        // No main camera yet: nothing to see the point with.
+        Assert.Equal(Vector2.Zero, Util.WorldCameraPositionToUICameraPosition(Vector3.One));
+        Assert.Equal("True", _kit.Run("return Util.GetRectTransformWorldCorners(nil) == nil"));
+    }
+
+    [Fact]
     public void Alpha_for_a_whole_object_reaches_inactive_descendants()
     {
         var child = RectTransform.Create("child", _icon.Transform).SceneObject;
