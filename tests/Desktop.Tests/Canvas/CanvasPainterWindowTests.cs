@@ -194,6 +194,33 @@ public sealed class CanvasPainterWindowTests : IDisposable
         Assert.True(unfilled.G < 60, "the bar's unfilled quarter is dark");
     }
 
+    // An opened dropdown draws its rows under it, above a panel that comes after it in the hierarchy.
+    [WindowFact]
+    public void An_opened_dropdown_draws_its_rows_below_it_over_later_panels()
+    {
+        var box = Rect("Dropdown", _root, new Vector2(0, 100), new Vector2(240, 40));
+        box.SceneObject.Add<Image>().Color = new Color(0.3f, 0.45f, 0.6f);
+        var dropdown = box.SceneObject.Add<Dropdown>();
+        AddText("Label", box, "", 22, Color.White, Vector2.Zero, new Vector2(220, 36), TextAnchor.MiddleCenter);
+        dropdown.ItemHeight = 36;
+        dropdown.AddOptions(["全部", "装备", "药品"]);
+        var later = Rect("Later", _root, new Vector2(0, -10), new Vector2(400, 60)).SceneObject.Add<Image>();
+        later.Color = new Color(0.8f, 0.2f, 0.2f);
+        dropdown.Show();
+
+        var path = Path.Combine(Velmoranth.Engine.Desktop.Tests.Repository.PictureFolder(), "canvas-dropdown.png");
+        var pixels = PaintAndRead(new RlColor(20, 20, 30, 255), path);
+        RlColor At(float x, float y) => pixels[(int)(WindowFixture.Height - y) * WindowFixture.Width + (int)x];
+        float cx = WindowFixture.Width / 2f, cy = WindowFixture.Height / 2f;
+        // Rows 36 high from the dropdown's bottom edge (y + 80) down; the third lies over the later panel.
+        var third = At(cx + 100, cy + 80 - 36 * 2.5f);
+        _out.WriteLine($"third row {third.R},{third.G},{third.B}");
+        Assert.True(third.R < 100, "the list is drawn over the later panel");
+        var pastList = At(cx + 190, cy - 30);
+        Assert.True(pastList.R > 150, "the later panel shows beside and below the list");
+        Assert.Equal("全部", dropdown.CaptionText!.Content);
+    }
+
     // A graphic whose material's shader is the grey UI program draws in grey; one with another shader draws
     // in its own colours; the next graphic after a grey one is in colour again.
     [WindowFact]
