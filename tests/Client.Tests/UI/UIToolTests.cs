@@ -120,6 +120,23 @@ public sealed class UIToolTests : IDisposable
         _kit.Log.Clear();
     }
 
+    [Fact]
+    public void A_single_sprite_of_a_bundle_is_set_with_its_native_size_and_a_failed_bundle_warns()
+    {
+        var w = new BundleWriter();
+        w.AddSprite("assets/ui/icons/sword.png", TestPng.Solid(6, 3), new SpriteData("sword", new SpriteRect(0, 0, 6, 3), new Vector2(0.5f, 0.5f), Vector4.Zero));
+        _kit.Write("ui/icons.ab", w.ToArray());
+        var image = NewImage("icon", null);
+
+        UITool.LoadSingleSprite("ui/icons", "sword", image, null);
+        UITool.LoadSingleSprite("ui/none", "sword", image, null);
+        _kit.Step(3);
+
+        Assert.Equal("sword", image.Sprite!.Name);
+        Assert.Equal(image.NativeSize, image.RectTransform!.SizeDelta);
+        Assert.Contains("load ab error:ui/none", _kit.Log.Lines(LogLevel.Warning));
+    }
+
     // ---- measuring and texts ----
 
     [Theory]
