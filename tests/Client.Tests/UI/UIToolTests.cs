@@ -168,6 +168,30 @@ public sealed class UIToolTests : IDisposable
         Assert.Equal(new Vector2(x, y), extent);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_text_sized_to_its_preferred_height_keeps_its_top_edge(float pivotY)
+    {
+        var rt = RectTransform.Create("txt", null, _kit.Host);
+        rt.Pivot = new Vector2(0.5f, pivotY);
+        rt.SizeDelta = new Vector2(200, 20);
+        rt.LocalPosition = new Vector3(0, 50, 0);
+        var text = rt.SceneObject.Add<Text>();
+        text.Font = FontAsset.Load("/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+        text.FontSize = 20;
+        text.Content = "一\n二\n三";
+        float Top() => rt.LocalPosition.Y + (1 - pivotY) * rt.Size.Y;
+        float top = Top();
+
+        UITool.SetTextPreferred(text);
+
+        Assert.True(rt.Size.Y > 55, $"three lines are taller than one, got {rt.Size.Y}");
+        Assert.Equal(text.PreferredHeight, rt.Size.Y, 3);
+        Assert.Equal(top, Top(), 3);
+    }
+
     [Fact]
     public void A_vertical_content_whose_lowest_child_ends_300_below_gets_310()
     {
