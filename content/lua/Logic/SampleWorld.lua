@@ -89,6 +89,7 @@ function SampleWorld.Populate()
         assets():Load(10, "ui/sample", "TapCatcher", function(catcher)
             catcher.Transform:SetParent(assets().UILowRoot, false)
         end)
+        require("Logic.SampleWidgets").Open()
     end)
     for _, m in ipairs(SampleWorld.monsters) do
         knight(m, math.random(0, 359), function(go)
