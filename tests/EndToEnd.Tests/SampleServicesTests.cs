@@ -57,12 +57,16 @@ public sealed class SampleServicesTests : IAsyncLifetime
             "the channel's pay of 6.50");
         Assert.Equal(1, _rig.Servers.Orders.Count);
 
+        // The finger slides off the button while it holds: the release (3) still comes before the drag's end (4).
         var talk = CentreOf(client, "btn_talk");
         Pointer(client, talk, down: true);
         var held = System.Diagnostics.Stopwatch.StartNew();
-        while (held.Elapsed < TimeSpan.FromSeconds(0.6)) Pointer(client, talk, down: true);
-        Pointer(client, talk, down: false);
+        for (int step = 0; held.Elapsed < TimeSpan.FromSeconds(0.6); step++)
+            Pointer(client, talk - new System.Numerics.Vector2(Math.Min(step * 4, 120), 0), down: true);
+        Pointer(client, talk - new System.Numerics.Vector2(120, 0), down: false);
         client.RunUntil(() => client.Log.Contains("SampleServices: voice sent", LogLevel.Info), "the voice message uploaded");
+        Assert.Equal(["SampleServices: push-to-talk 0", "SampleServices: push-to-talk 3", "SampleServices: push-to-talk 4"],
+            client.Log.Lines(LogLevel.Info).Where(l => l.StartsWith("SampleServices: push-to-talk", StringComparison.Ordinal)));
         Assert.Equal(1, _rig.Servers.Voices.Count);
         Assert.EndsWith("▶", ChatLine.Content);
 

@@ -190,7 +190,11 @@ function ServicesBar.Awake(go)
     local behaviour = go:Get("LuaBehaviour")
     behaviour:AddClick(go:Find("btn_music"), SampleServices.ToggleMusic)
     behaviour:AddClick(go:Find("btn_shop"), SampleServices.Buy)
-    behaviour:AddButtonPressed(go:Find("btn_talk"), SampleServices.Talk)
+    -- Push-to-talk: 0 the press, 3 the release (4, the end of a drag, follows 3 when the finger slid).
+    Util.AddDragingListener(go:Find("btn_talk"), function(kind)
+        if kind == 0 or kind >= 3 then print("SampleServices: push-to-talk " .. kind) end
+        if kind == 0 then SampleServices.Talk(true) elseif kind == 3 then SampleServices.Talk(false) end
+    end)
     behaviour:AddClick(go:Find("chat"), SampleServices.PlayLastVoice)
     behaviour:AddClick(go:Find("btn_cg"), function() interface("PLAY_CG", "cg/intro.movie") end)
 end
