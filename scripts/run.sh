@@ -143,7 +143,7 @@ fi
 grep '^dev-server: ' "$server_log"
 
 dotnet "$client_dll" \
-    --versionEndpoints="http://127.0.0.1:$version_port/version/check_version.php" ${client_args[@]+"${client_args[@]}"} &
+    --versionEndpoints="http://127.0.0.1:$version_port/version/check_version.php" --orderServer="http://127.0.0.1:$version_port" ${client_args[@]+"${client_args[@]}"} &
 client_pid=$!
 status=0
 wait "$client_pid" || status=$?
