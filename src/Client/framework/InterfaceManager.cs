@@ -29,6 +29,11 @@ public partial class InterfaceManager : View
             case InterfaceMessageName.CLOSE_SELECT_MEDICINE:
                 SendMessageToLua(InterfaceMessageName.CLOSE_SELECT_MEDICINE);
                 break;
+            case InterfaceMessageName.SET_LUA_MEMORY_COUNT:
+                // a number of any kind; another body changes nothing
+                if (message.Body is IConvertible n && n.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Decimal)
+                    ShowLuaInfo.SetLuaMemoryCount(n.ToDouble(System.Globalization.CultureInfo.InvariantCulture));
+                break;
             case InterfaceMessageName.QUIT_GAME_SURE:
                 // The player confirmed the back key's question: the application ends after this frame.
                 Host.Application.Quit();
