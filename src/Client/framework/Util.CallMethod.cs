@@ -26,6 +26,13 @@ namespace FrameworkX;
     "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
     // children as a pool
     "GetGameObject",
+    // children, layers, components, clip animation, pool shortcuts (CleanChildObjectForIndex is bound by hand)
+    "Child", "Peer", "GetChildCount", "ClearChild", "SetChildVisiable", "CleanChildObject", "GetGameObjectFromPool",
+    "SetLayerRecursively", "SetLayerRecursivelyByName", "SetGameObjectLayer", "NameToLayer", "SetActiveWithLayer",
+    "HasComponent", "RemoveComponent", "SetComponentEnable", "SetGameObjectCollider", "SetRenderDisplay", "DisableRigidBody",
+    "EnableRigidBody", "InitModelRigidbody", "IsGameObjectEmpty", "AddComponentByKey",
+    "PlayModelAction", "StopAnimation", "addAnimationClip",
+    "AssetPoolHasPool", "AssetPoolInitPool", "AssetPoolSpawn", "AssetPoolDespawn", "CacheGameObject",
     // the protocol recorder
     "AddTestProtocol", "AddSendProtocol",
     // the walk grid and the ground
