@@ -7,8 +7,8 @@ namespace Velmoranth.Engine;
 /// The immediate-mode label pass of one host, for debug overlays: every frame, in render extraction after
 /// everything else there, each registered drawer adds labels to the frame description
 /// (<see cref="FrameDescription.Labels"/>), which the renderer draws after the canvases. Rectangles are screen
-/// pixels from the top left; text is laid out upper left in the rectangle, wrapped at its width and not cut at
-/// its bottom, with the style's font or <see cref="Font"/>. <see cref="Color"/> tints what is drawn; it is
+/// pixels from the top left; text is laid out upper left in the rectangle, on one line unless it breaks
+/// lines itself, and not cut at the rectangle's edges, with the style's font or <see cref="Font"/>. <see cref="Color"/> tints what is drawn; it is
 /// white at the start of every drawer's turn.
 /// </summary>
 public sealed class ImmediateGui : EngineSubsystem
@@ -69,7 +69,7 @@ public sealed class ImmediateGui : EngineSubsystem
         var layout = TextGenerator.Generate(text, new TextSettings
         {
             Font = font, FontSize = fontSize, PixelsPerUnit = 1, Color = color, Alignment = TextAnchor.UpperLeft,
-            HorizontalOverflow = HorizontalWrapMode.Wrap, VerticalOverflow = VerticalWrapMode.Overflow, LineSpacing = 1,
+            HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow, LineSpacing = 1,
             Extents = rect.Size, Pivot = new Vector2(0, 1),
         });
         var origin = new Vector2(rect.X, Host.Screen.Height - rect.Y);
