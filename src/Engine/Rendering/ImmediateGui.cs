@@ -41,6 +41,8 @@ public sealed class ImmediateGui : EngineSubsystem
 
     protected internal override void Run(FramePhase phase)
     {
+        // A destroyed component drawer goes from the list here, whether or not it unregistered.
+        _drawers.RemoveAll(static d => d is Component { IsDestroyed: true });
         _walk.Clear();
         _walk.AddRange(_drawers);
         foreach (var drawer in _walk)

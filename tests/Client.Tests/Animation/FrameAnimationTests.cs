@@ -223,4 +223,19 @@ public sealed class FrameAnimationTests : IDisposable
         _anim.destroyData();
         Assert.Empty(_anim.m_lstFrame);
     }
+
+    [Fact]
+    public void A_sprite_list_changed_while_the_first_load_is_out_keeps_the_new_frames()
+    {
+        _kit.Write("ui/other.ab", StoreTestKit.AtlasBundle("other"));
+        _kit.Store.AddUIAtlas("ui/other.ab", _kit.Store.LoadAssetBundle("ui/other"));
+        Start(1, "btn", "bar");                                        // the bundle loads in a later frame
+        FrameAnimation.ActionByData(_go, "ui/other", ["bar"], _anim, 1);   // a cached atlas: at once
+
+        Tick(4);
+
+        var entry = Assert.Single(_anim.m_lstFrame);
+        Assert.Equal(["bar"], entry.m_arraySprites.Select(s => s!.Name));
+        Assert.Same(_kit.Store.GetAtlas("ui/other.ab")!.GetSprite("bar")!.AsSprite(), _image.Sprite);
+    }
 }

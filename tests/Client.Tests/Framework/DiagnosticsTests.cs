@@ -200,4 +200,25 @@ public sealed class DiagnosticsTests : IDisposable
         Host.RunFrame(1f / 30f);
         Assert.Equal(Host.Paths.DataPath.ToLowerInvariant(), testLua.AppDataPath);
     }
+
+    [Fact]
+    public void testChangeSprite_shows_the_common_bundles_button_sprite_before_its_first_frame()
+    {
+        AppConst.InitPath(_t.Paths);
+        var bundle = new BundleWriter();
+        bundle.AddSprite("assets/ui/common/button_blue2_normal.png", Velmoranth.TestSupport.TestPng.Solid(4, 4),
+            new SpriteData("button_blue2_normal", new SpriteRect(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector4.Zero));
+        var path = Path.Combine(AppConst.RESOURCES_DATA_BUNDLE_PATH!, "ui", "common", "common_asset.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bundle.ToArray());
+        _ = new SceneObject(Facade.GameManagerObjectName, Host);
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        var go = new SceneObject("Button", Host);
+        var image = go.Add<Image>();
+        go.Add<testChangeSprite>();
+
+        Host.RunFrame(1f / 30f);
+
+        Assert.Equal("button_blue2_normal", image.Sprite?.Name);
+    }
 }
