@@ -37,8 +37,12 @@ public class ShakeColor : Component
 
     /// <summary>Starts a flash of <paramref name="go"/>'s image; the colour from Lua is a table {r, g, b, a}
     /// (a defaults to 1).</summary>
-    public static void StartShake(SceneObject? go, float speed, LuaTable? startColor, int times) =>
-        StartShake(go, speed, ColorOf(startColor), times);
+    public static void StartShake(SceneObject? go, float speed, LuaTable? startColor, int times)
+    {
+        Color colour;
+        using (startColor) colour = ColorOf(startColor);
+        StartShake(go, speed, colour, times);
+    }
 
     [LuaHide]
     public static void StartShake(SceneObject? go, float speed, Color startColor, int times)

@@ -44,7 +44,7 @@ public class FrameAnimation
 
     /// <summary>Starts the animation a Lua table describes: "abname" (atlas bundle, default ""), "UpdateSpace"
     /// (read through its text, default 8), "sprites" (a sequence of names; an empty one is ignored) and
-    /// "handleobj" (the image's object). Other keys are ignored.</summary>
+    /// "handleobj" (the image's object). Other keys are ignored. The table stays the caller's.</summary>
     public static void Action(LuaTable? table, FrameAnimation? animator)
     {
         if (table is null || animator is null) return;
