@@ -53,7 +53,8 @@ public static class Program
         host.Input.TouchEmulation = settings.TouchEmulation;
         host.Log.Info($"velmoranth: data {host.Paths.PersistentDataPath}, package {host.Paths.StreamingAssetsPath}");
 
-        // In the window the simulated channel asks for its manual answers with panels of its own.
+        // In the window the simulated channel asks for its manual answers with panels of its own, and the debug
+        // overlays' labels are drawn with the same font.
         if (!headless && File.Exists(settings.FontPath))
         {
             var font = FontAsset.Load(settings.FontPath);
@@ -61,6 +62,7 @@ public static class Program
             const string latin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
             if (File.Exists(latin)) font.Fallbacks.Add(FontAsset.Load(latin));
             Velmoranth.Platform.Channel.ChannelAggregator.Of(host).PanelFont = font;
+            ImmediateGui.Of(host).Font = font;
         }
         host.Scenes.Register(GameEntrance.FirstSceneName, GameEntrance.BuildFirstScene);
         host.Scenes.Load(GameEntrance.FirstSceneName);

@@ -12,10 +12,11 @@ namespace Velmoranth.Engine.Desktop;
 /// Draws canvas layers with Raylib, in drawing order: textures come from the shared
 /// <see cref="GpuResourceCache"/>, masks become scissor rectangles, and text is drawn glyph by glyph from
 /// the cache's <see cref="GlyphAtlas"/> at the laid-out ink boxes, so drawn text lines up with its layout
-/// to the pixel. The engine's screen has its origin at the bottom left, Raylib's at the top left: y is
-/// flipped here. A graphic whose material's shader draws in grey (<see cref="ShaderProgram.GreyUi"/>) is drawn
-/// through a grey program; other material shaders draw as plain UI. Render textures come from the cache as the
-/// scene painter filled them. Call between BeginDrawing and EndDrawing.
+/// to the pixel; the immediate-mode labels the same way (<see cref="PaintLabels"/>). The engine's screen has its
+/// origin at the bottom left, Raylib's at the top left: y is flipped here. A graphic whose material's shader draws
+/// in grey (<see cref="ShaderProgram.GreyUi"/>) is drawn through a grey program; other material shaders draw as
+/// plain UI. Render textures come from the cache as the scene painter filled them. Call between BeginDrawing and
+/// EndDrawing.
 /// </summary>
 public sealed class RaylibCanvasPainter : IDisposable
 {
@@ -77,7 +78,7 @@ public sealed class RaylibCanvasPainter : IDisposable
                 switch (cmd)
                 {
                     case QuadDrawCommand q: DrawQuads(q); break;
-                    case TextDrawCommand t: DrawText(t); break;
+                    case TextDrawCommand t: DrawGlyphs(t.Glyphs); break;
                 }
             }
         }
@@ -133,10 +134,24 @@ public sealed class RaylibCanvasPainter : IDisposable
 
     private static Vector2 Flip(Vector2 uv) => new(uv.X, 1 - uv.Y);
 
-    private void DrawText(TextDrawCommand cmd)
+    /// <summary>Draws the immediate-mode labels of a frame, over whatever was drawn before.</summary>
+    public void PaintLabels(IReadOnlyList<ScreenLabel> labels, int screenHeight)
+    {
+        if (labels.Count == 0) return;
+        _screenHeight = screenHeight > 0 ? screenHeight : Raylib.GetScreenHeight();
+        _scissor = null;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            foreach (var label in labels) DrawGlyphs(label.Glyphs);
+        }
+        finally { Rlgl.DrawRenderBatchActive(); }
+    }
+
+    private void DrawGlyphs(IReadOnlyList<DrawGlyph> glyphs)
     {
         const float inv = 1f / GlyphAtlas.PageSize;
-        foreach (var g in cmd.Glyphs)
+        foreach (var g in glyphs)
         {
             if (!_gpu.Glyphs.TryGet(g.Font, g.PixelSize, g.Codepoint, out var slot)) continue;
             var page = _gpu.Glyphs.Page(slot.Page);

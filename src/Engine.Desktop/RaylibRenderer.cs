@@ -5,7 +5,8 @@ namespace Velmoranth.Engine.Desktop;
 /// <summary>
 /// Draws the host's frame description into the open window right after render extraction: per camera by
 /// depth, its scene with its canvases (<see cref="RaylibScenePainter"/>: clear, draws, shadows, canvases by
-/// sorting order among the blended draws, bloom); then the canvases over every camera. Canvases of a camera
+/// sorting order among the blended draws, bloom); then the canvases over every camera, then the
+/// immediate-mode labels. Canvases of a camera
 /// that draws into a render texture are not painted into it (canvases lay out in screen pixels). Without a
 /// camera, or when the first does not clear its colour, the window is cleared to <see cref="ClearColor"/>
 /// first. The frame's screen reads are filled from the drawn frame before it is shown. A frame whose screen
@@ -76,6 +77,7 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             }
             if (inTarget) Raylib.BeginTextureMode(_frameTarget);
             foreach (var layer in frame.OverlayCanvases) _painter.Paint(layer.Commands, frame.ScreenHeight);
+            _painter.PaintLabels(frame.Labels, frame.ScreenHeight);
             if (inTarget)
             {
                 Raylib.EndTextureMode();

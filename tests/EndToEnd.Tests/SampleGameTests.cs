@@ -55,6 +55,21 @@ public sealed class SampleGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_debug_overlay_shows_the_frame_rate_the_memory_lua_reports_and_the_battery()
+    {
+        using var client = _rig.StartClient();
+        client.RunUntil(() => ShowLuaInfo.LuaMemroysCount > 0 && TextAt(Assets?.UITopRoot, "DebugPanel/txt_battery")?.Content.EndsWith('%') == true,
+            "the overlay's first report");
+        client.Host.RunFrame(1f / 60f);
+
+        var labels = client.Host.Frame.Labels.Select(l => l.Text).ToList();
+        Assert.Contains(labels, l => l.StartsWith("FPS:", StringComparison.Ordinal));
+        Assert.Contains(labels, l => l.StartsWith("LUA栈堆内存:", StringComparison.Ordinal) && l.EndsWith("KB", StringComparison.Ordinal) && !l.Contains(":0.00", StringComparison.Ordinal));
+        Assert.Matches(@"^电量: \d+%$", TextAt(Assets?.UITopRoot, "DebugPanel/txt_battery")!.Content);
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_login_the_town_loads_under_a_bar_the_knight_comes_from_its_pool_and_the_spark_goes_back_by_itself()
     {
         using var client = _rig.StartClient();

@@ -6,6 +6,7 @@ require "Logic.SamplePanel"
 require "Logic.QuitPanel"
 require "Logic.SampleWorld"
 require "Logic.SampleServices"
+require "Logic.SampleDebug"
 
 -- The scripts take over: the update panel closes, the retired bundles go and the back key reaches Lua.
 -- Until a scene takes over, the sample's screen shows how the login goes.

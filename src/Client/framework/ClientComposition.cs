@@ -29,6 +29,7 @@ public sealed class ClientComposition
     private FrameManager? _frameManager;
     private QualityManager? _qualityManager;
     private FrameworkX.SDK.ChannelSdk? _channelSdk;
+    private DiagnosticsState? _diagnostics;
 
     public ClientComposition(ClientSettings? settings = null)
     {
@@ -101,6 +102,9 @@ public sealed class ClientComposition
 
     /// <summary>The quality switches of this run, made on first use.</summary>
     internal QualityManager QualityManager => _qualityManager ??= new QualityManager(this);
+
+    /// <summary>What the debug overlays and diagnostics keep for this run, made on first use.</summary>
+    internal DiagnosticsState Diagnostics => _diagnostics ??= new DiagnosticsState(Settings.BatteryCapacityFile);
 
     /// <summary>The scene ambience created last (<see cref="SceneAudioManager.Instance"/> while it lives).</summary>
     internal SceneAudioManager? SceneAudio { get; set; }

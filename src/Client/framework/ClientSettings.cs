@@ -46,6 +46,9 @@ public sealed class ClientSettings
     /// <summary>CJK-capable TrueType font.</summary>
     public string FontPath { get; private set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    /// <summary>The file the battery level is read from: a percentage as text.</summary>
+    public string BatteryCapacityFile { get; private set; } = "/sys/class/power_supply/battery/capacity";
+
     /// <summary>Version check endpoints, tried in order. Default: the local DevServer, whose HTTP side
     /// listens on 127.0.0.1:8810. On the command line: URLs separated by ",". An endpoint may hold
     /// "{mirror}" where its mirror hosts differ: it becomes 1, 2 or 3, chosen from the clock.</summary>
@@ -127,6 +130,7 @@ public sealed class ClientSettings
         ["maxRecordBytes"] = "largest version record and files.txt the update reads, in bytes (default 4194304)",
         ["maxFileBytes"] = "largest file the update downloads, in bytes (default 536870912)",
         ["luaModuleFolder"] = "folder of the native Lua modules (default Debian's Lua 5.1 module folder)",
+        ["batteryCapacityFile"] = "file holding the battery level in percent (default /sys/class/power_supply/battery/capacity)",
     };
 
     /// <summary>Defaults, then the settings file, then the command-line overrides.</summary>
@@ -258,6 +262,7 @@ public sealed class ClientSettings
         SettingDef.Int("maxRecordBytes", 1024, int.MaxValue, (s, v) => s.MaxRecordBytes = v),
         SettingDef.Int("maxFileBytes", 1024, int.MaxValue, (s, v) => s.MaxFileBytes = v),
         SettingDef.Path("luaModuleFolder", (s, v) => s.LuaModuleFolder = v),
+        SettingDef.Path("batteryCapacityFile", (s, v) => s.BatteryCapacityFile = v),
     }.ToDictionary(d => d.Key, StringComparer.Ordinal);
 
     private static string DefaultPersistentDataPath()

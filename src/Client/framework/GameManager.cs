@@ -52,6 +52,9 @@ public class GameManager : LuaBehaviour
     /// <summary>The pack updater, made at creation.</summary>
     public ResUpdate? resUpdate;
 
+    /// <summary>The sprite frame animator, made at creation, ticked after the time-scale countdown.</summary>
+    public FrameAnimation? frameAnimation;
+
     private RepeatingTimer? _secondTick;
 
     // The hooks of the composition this manager belongs to.
@@ -198,6 +201,16 @@ public class GameManager : LuaBehaviour
 
     /// <summary>Game time scaled by <paramref name="factor"/> for <paramref name="duration"/> real seconds.</summary>
     public void SetTimeScale(float factor, float duration) => m_timeScale?.SetTimeScale(factor, duration);
+
+    /// <summary>Starts the frame animation a Lua table describes (see <see cref="FrameAnimation.Action"/>).</summary>
+    public void FramesAction(LuaTable? table) => FrameAnimation.Action(table, frameAnimation);
+
+    /// <summary>Stops the frame animation of the image object.</summary>
+    public void RemoveFrameAction(SceneObject? imageObject) => frameAnimation?.removeFrame(imageObject);
+
+    /// <summary>Starts a frame animation of those sprites of the atlas bundle, stepping every eighth frame.</summary>
+    public void FramesActionByData(SceneObject? imageObject, string? abName, IReadOnlyList<string>? sprites) =>
+        FrameAnimation.ActionByData(imageObject, abName, sprites, frameAnimation, FrameAnimation.DefaultUpdateSpace);
 
     /// <summary>All UI input on or off: activates or deactivates the event system's object when it differs.</summary>
     public void SetUITouch(bool canTouch)

@@ -98,9 +98,9 @@ internal sealed class GameManagerSeams
         CreateResUpdate = static gm => gm.resUpdate = new ResUpdate();
         ResUpdateTick = static gm => gm.resUpdate?.onUpdate();
         ResUpdateQuit = static gm => gm.resUpdate?.OnApplicationQuit();
-        CreateFrameAnimation = static _ => { };
-        FrameAnimationTick = static _ => { };
-        FrameAnimationDestroy = static _ => { };
+        CreateFrameAnimation = static gm => gm.frameAnimation = new UIEx.FrameAnimation(gm.Host, () => gm.ResManager);
+        FrameAnimationTick = static gm => gm.frameAnimation?.updateFrameData();
+        FrameAnimationDestroy = static gm => gm.frameAnimation?.destroyData();
         NetworkUpdateEvent = static net => net.UpdateEvent();
         NetworkUnload = static net => net.Unload();
         SdkIsSupportExit = static () => FrameworkX.SDK.SDKManager.Instance?.IsSupportExit() ?? false;
@@ -109,7 +109,7 @@ internal sealed class GameManagerSeams
         AssetPoolOnUpdate = () => owner.PoolsIfMade?.OnUpdate();
         SceneMgrOnUpdate = () => owner.SceneIfMade?.OnUpdate();
         SceneMgrClean = () => owner.SceneIfMade?.Clean();
-        CloseClientLog = static () => { };
+        CloseClientLog = static () => ClientLog.CloseFileStream();
     }
 
     private static IEnumerator GoToContentStep(GameManager gm)

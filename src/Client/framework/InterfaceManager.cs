@@ -51,6 +51,11 @@ public partial class InterfaceManager : View
             case InterfaceMessageName.ADD_FIX_ROTATION_COMPONENT:
                 if (message.Body is Velmoranth.Engine.SceneObject { IsDestroyed: false } go) go.Add<FixRotation>();
                 break;
+            case InterfaceMessageName.SET_LUA_MEMORY_COUNT:
+                // a number of any kind; another body changes nothing
+                if (message.Body is IConvertible n && n.GetTypeCode() is >= TypeCode.SByte and <= TypeCode.Decimal)
+                    ShowLuaInfo.SetLuaMemoryCount(n.ToDouble(System.Globalization.CultureInfo.InvariantCulture));
+                break;
             case InterfaceMessageName.QUIT_GAME_SURE:
                 // The player confirmed the back key's question: the application ends after this frame.
                 Host.Application.Quit();

@@ -26,6 +26,13 @@ namespace FrameworkX;
     "AddLuaPath", "RemoveLuaPath", "SearchLuaPath", "LuaPath",
     // children as a pool
     "GetGameObject",
+    // children, layers, components, clip animation, pool shortcuts (CleanChildObjectForIndex is bound by hand)
+    "Child", "Peer", "GetChildCount", "ClearChild", "SetChildVisiable", "CleanChildObject", "GetGameObjectFromPool",
+    "SetLayerRecursively", "SetLayerRecursivelyByName", "SetGameObjectLayer", "NameToLayer", "SetActiveWithLayer",
+    "HasComponent", "RemoveComponent", "SetComponentEnable", "SetGameObjectCollider", "SetRenderDisplay", "DisableRigidBody",
+    "EnableRigidBody", "InitModelRigidbody", "IsGameObjectEmpty", "AddComponentByKey",
+    "PlayModelAction", "StopAnimation", "addAnimationClip",
+    "AssetPoolHasPool", "AssetPoolInitPool", "AssetPoolSpawn", "AssetPoolDespawn", "CacheGameObject",
     // the protocol recorder
     "AddTestProtocol", "AddSendProtocol",
     // the walk grid and the ground
@@ -34,7 +41,7 @@ namespace FrameworkX;
     // the HUD root
     "SetHudDisplay",
     // fog and effect components
-    "ToggleFog", "SetFogValue", "AddLookTarget", "AddLineEffectControler", "AddLineEffectControlerByPos", "AddComponentByKey",
+    "ToggleFog", "SetFogValue", "AddLookTarget", "AddLineEffectControler", "AddLineEffectControlerByPos",
     // UI: conversions, colours, texts, layout, dropdowns, entries into UI components
     "WorldCameraPositionToUICameraPosition", "WorldPosition2UIPosition", "ScreenPosition2UILocalPoint", "GetScreen",
     "GetUICamera", "GetRectTransformWorldCorners", "SetImageColor", "SetTextGbColor", "SetTextColor", "SetTextRaycast",
@@ -42,7 +49,7 @@ namespace FrameworkX;
     "GetGameObjectTextLangKey", "EnableLayoutGroup", "EnableContentSizeFitter", "SetLayoutElementPreferredWidth",
     "SetLayoutElementPreferredHeight", "GetDropDownValue", "AddDropDownOptions", "StartCDAnimate",
     "SetUIMessageAnimationData", "ChangeUIModeDragObj", "AddDragingListener", "CaptureTexture2Render",
-    "CleanRenderTexture", "AddClickTriggerCallBack", "AddDragTriggerCallBack", "AddValueChangeCallBack",
+    "CleanRenderTexture", "FramesAction", "RemoveFrameAction", "AddClickTriggerCallBack", "AddDragTriggerCallBack", "AddValueChangeCallBack",
 ])]
 public static partial class Util
 {

@@ -38,29 +38,4 @@ public static partial class Util
 
     private static LineEffectControler? LineControlerOf(SceneObject? effect) =>
         EngineObject.IsAlive(effect) ? effect!.Get<LineEffectControler>() ?? effect.Add<LineEffectControler>() : null;
-
-    /// <summary>Adds the component a key names to <paramref name="go"/> (see the keys below); a missing object is a
-    /// debug warning. The function is for the keys that call back; the others let it go.</summary>
-    public static void AddComponentByKey(string? key, SceneObject? go, LuaFunction? func)
-    {
-        try
-        {
-            if (!EngineObject.IsAlive(go))
-            {
-                LogWarning("AddComponentByKey " + key + ": the object is missing");
-                return;
-            }
-            switch (key)
-            {
-                case "DeactiveGoWhenParticleOver":
-                    if (go!.Get<DeactiveGoWhenParticleOver>() is null) go.Add<DeactiveGoWhenParticleOver>();
-                    break;
-                case "DestroyParticleWhenOver":
-                case "DestoryParticleWhenOver":
-                    if (go!.Get<DestoryParticleWhenOver>() is null) go.Add<DestoryParticleWhenOver>();
-                    break;
-            }
-        }
-        finally { func?.Dispose(); }
-    }
 }

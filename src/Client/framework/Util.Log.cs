@@ -17,11 +17,6 @@ public static partial class Util
         if (!AppConst.CanDebug) return;
         text ??= "";
         EngineHost.Current?.Log.Write(level, text);
-        WriteClientLogFile(text);
-    }
-
-    // ClientLog.WriteLogFile takes every debug line once it exists; it discards them, so nothing happens yet.
-    private static void WriteClientLogFile(string text)
-    {
+        ClientLog.WriteLogFile(text);
     }
 }

@@ -24,7 +24,7 @@ public static partial class Util
     }
 
     /// <summary>The battery level from 0 to 1.</summary>
-    public static float GetBatterLevel() => BatteryLevelNow();
+    public static float GetBatterLevel() => BatteryLevel.GetBatteryLevel();
 
     /// <summary>The HUD part's diagnostic text.</summary>
     public static string GetHudPartBugLog() => HudPartBugLog();
@@ -35,9 +35,6 @@ public static partial class Util
     private static void UnloadUnusedAssets() => Velmoranth.Engine.EngineHost.Current?.ReleaseUnusedAssets();
 
     private static void LuaFullGC() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
-
-    // BatteryLevel.GetBatteryLevel, which gives 1 when the level cannot be read.
-    private static float BatteryLevelNow() => 1f;
 
     // The HUD part's debug list, which nothing fills.
     private static string HudPartBugLog() => "";

@@ -12,6 +12,15 @@ namespace FrameworkX;
 // A setter does nothing when the object lacks the component it sets.
 public static partial class Util
 {
+    // ---- sprite frame animations, the game manager's ----
+
+    /// <summary>Starts the frame animation the Lua table describes.</summary>
+    public static void FramesAction(LuaTable? table) => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.FramesAction(table);
+
+    /// <summary>Stops the image's frame animation.</summary>
+    public static void RemoveFrameAction(SceneObject? imageObject) =>
+        AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)?.RemoveFrameAction(imageObject);
+
     // ---- conversions and screen facts ----
 
     /// <summary>Where the main camera sees a world point, as a local point of the root canvas; (0, 0) when the

@@ -10,6 +10,7 @@ namespace UIEx;
 /// <see cref="_flashSpeed"/> × frame time of the way; after 2 × <see cref="_shakeTimes"/> phases the image
 /// is left transparent. The component stays on its object and the next <see cref="StartShake"/> re-uses it.
 /// </summary>
+[TemplateComponent("ShakeColor")]
 [LuaType]
 public class ShakeColor : Component
 {

@@ -4,7 +4,8 @@ namespace Velmoranth.Engine;
 
 /// <summary>
 /// What one frame draws, built headless in <see cref="FramePhase.RenderExtraction"/>: the cameras by depth,
-/// each with its draw list and the camera-mode canvases it shows, then the canvases drawn over everything.
+/// each with its draw list and the camera-mode canvases it shows, then the canvases drawn over everything,
+/// then the immediate-mode labels.
 /// Subsystems add to it during the slot; when the slot ends the host completes it (cameras sorted, canvases
 /// put with their cameras, each camera's draws and canvases in one drawing order) and hands it to the
 /// renderer. The host keeps one and refills it every frame.
@@ -15,6 +16,7 @@ public sealed class FrameDescription
     private readonly List<CanvasLayer> _canvases = new();
     private readonly List<CanvasLayer> _overlays = new();
     private readonly List<ScreenRead> _screenReads = new();
+    private readonly List<ScreenLabel> _labels = new();
     private readonly List<List<CameraDraw>> _drawOrders = new();
 
     /// <summary>The frame this describes (<see cref="FrameTime.FrameCount"/>).</summary>
@@ -40,6 +42,16 @@ public sealed class FrameDescription
     /// <summary>The screen reads the renderer fills once it has drawn the frame, before showing it
     /// (<see cref="ScreenRead.Fill"/>); a renderer that cannot leaves them.</summary>
     public IReadOnlyList<ScreenRead> ScreenReads => _screenReads;
+
+    /// <summary>The immediate-mode labels (<see cref="ImmediateGui"/>), drawn after everything else.</summary>
+    public IReadOnlyList<ScreenLabel> Labels => _labels;
+
+    /// <summary>Adds a label for this frame (render extraction only).</summary>
+    public void AddLabel(ScreenLabel label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        _labels.Add(label);
+    }
 
     /// <summary>Adds a camera for this frame (render extraction only).</summary>
     public void AddCamera(CameraView camera)
@@ -70,6 +82,7 @@ public sealed class FrameDescription
         _canvases.Clear();
         _overlays.Clear();
         _screenReads.Clear();
+        _labels.Clear();
     }
 
     internal void Complete()
