@@ -27,7 +27,7 @@ public static partial class Util
     public static float GetBatterLevel() => BatteryLevelNow();
 
     /// <summary>The HUD part's diagnostic text.</summary>
-    public static string GetHudPartBugLog() => HudPartBugLog();
+    public static string GetHudPartBugLog() => HudPart.GetBugLog();
 
     // These reach subsystems that come later; until then they do nothing or give the defaults.
 
@@ -38,7 +38,4 @@ public static partial class Util
 
     // BatteryLevel.GetBatteryLevel, which gives 1 when the level cannot be read.
     private static float BatteryLevelNow() => 1f;
-
-    // The HUD part's debug list, which nothing fills.
-    private static string HudPartBugLog() => "";
 }

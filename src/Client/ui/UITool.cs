@@ -7,8 +7,8 @@ using Velmoranth.Lua;
 namespace FrameworkX.Tool;
 
 /// <summary>UI functions for the Lua screens.</summary>
-[LuaType(Members = ["CloseUpdatingUI", "MatRenderTexture"])]
-public static class UITool
+[LuaType(Members = ["CloseUpdatingUI", "MatRenderTexture", "ChangeSpriteWithSize"])]
+public static partial class UITool
 {
     /// <summary>Ends start-up on the UI side, once Lua's first screen is ready: the update panel closes,
     /// the bundles retired by the content update are released, and the back key reaches Lua from now on.</summary>
