@@ -147,6 +147,9 @@ public class HudPart : Part, IOverheadItem
         _trCollectNameRoot = isCollectRoot ? plate.Transform.Find("other") ?? plate.Transform : plate.Transform;
         PutUnderHudParent(plate.Transform);
         if (onAddHudPartCallback is not null) Configure(plate);
+        // The late tick never hides an active plate, so a display flag set before the plate came (by message or
+        // by the callback) is applied here.
+        if (!isCollectRoot && plate.ActiveSelf != bDisplay) plate.SetActive(bDisplay);
         if (!Gone) Place();
     }
 
