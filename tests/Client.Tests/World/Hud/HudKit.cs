@@ -54,7 +54,10 @@ internal sealed class HudKit : IDisposable
     public Transform HudParent => Entities.Loading.Assets.GetHudParent()!;
 
     /// <summary>Frames of <paramref name="dt"/> real seconds.</summary>
-    public void Frames(int count, float dt = 1f / 30f) => Host.RunFrames(count, dt);
+    public void Frames(int count, float dt = Step) => Host.RunFrames(count, dt);
+
+    /// <summary>A frame's length: a binary fraction, so ages add up exactly.</summary>
+    public const float Step = 1f / 32f;
 
     /// <summary>Frames until <paramref name="done"/> holds (at most 100).</summary>
     public void Until(Func<bool> done, string what)
