@@ -34,6 +34,7 @@ end
 
 local function send(name, body, id)
     LuaHelper.GetEntityManager():OnMessage(Message.New(name, body, id))
+    if SampleHud then SampleHud.OnSent(name, body, id) end
 end
 
 local function ground(x, z)
@@ -176,5 +177,7 @@ NetLogin.OnStep = function()
     if showStep then showStep() end
     if NetLogin.state == "in game" then SampleWorld.Enter() end
 end
+
+require "Logic.SampleHud"
 
 return SampleWorld
