@@ -79,7 +79,7 @@ end
 local greet = SampleWorld.OnNpcTouched
 SampleWorld.OnNpcTouched = function()
     greet()
-    send("ENTITY_SET_HUD_TALK_CONTENT", { content = SampleHud.greeting, duration = 4, offsetY = 2.3 }, SampleWorld.npcId)
+    send("ENTITY_SET_HUD_TALK_CONTENT", { content = SampleHud.greeting, duration = 4, offsetY = 3.1 }, SampleWorld.npcId)
 end
 
 -- A tap near a monster's middle (along the ray through the pointer) taps it; other taps go on as before.
