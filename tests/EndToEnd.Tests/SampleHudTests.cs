@@ -48,7 +48,7 @@ public sealed class SampleHudTests : IAsyncLifetime
                 var actual = ScreenOf(client.Host, hud._trMyHud!);
                 Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), actual) < 1f, $"{monster.ID}: plate at {actual}, point at {expected}");
             }
-            Assert.Equal(SampleHudNames[0], ((HudPart)Entities._dicEntitys["2001"].GetPart((int)PartName.HUD)!)._textHudName!.Content);
+            Assert.Equal("Wolf", ((HudPart)Entities._dicEntitys["2001"].GetPart((int)PartName.HUD)!)._textHudName!.Content);
         }
 
         // A hit and a crit on the wolf: both rise over it, then go back to their pools.
@@ -69,15 +69,21 @@ public sealed class SampleHudTests : IAsyncLifetime
         Assert.All(texts, t => Assert.Same(AssetPool.Instance.assetPools[t.SceneObject.Name].poolRoot, t.Transform.Parent));
         Assert.True(wolfHud._imageBloodBar!.FillAmount < 0.5f);
 
-        // The wolf tapped: its name turns yellow. The villager touched: he talks.
-        wolf.OnMessage(new Message(EntityMessageName.ENTITY_BEING_TOUCH));
-        Assert.Equal("<color=#ffd700>Wolf</color>", wolfHud._textHudName!.Content);
+        // A tap on the monster furthest right (the stick has the left half): its name turns yellow, the others'
+        // stay white. The villager touched: he talks.
+        client.RunUntil(() => client.Host.Objects.Find("TapCatcher") is { ActiveInHierarchy: true }, "the tap catcher");
+        var tapped = Monsters().OrderBy(m => camera.WorldToScreenPoint(m.Transform.Position).X).Last();
+        var at = camera.WorldToScreenPoint(tapped.Transform.Position + new Vector3(0, 0.8f, 0));
+        client.Click(new Vector2(at.X, at.Y));
+        foreach (var monster in Monsters())
+        {
+            var name = ((HudPart)monster.GetPart((int)PartName.HUD)!)._textHudName!.Content;
+            Assert.Equal(monster == tapped, name.StartsWith("<color=#ffd700>", StringComparison.Ordinal));
+        }
         Lua.CallFunction("SampleWorld.TouchNpc");
         var villager = (HudTalkPart)Entities._dicEntitys["3001"].GetPart((int)PartName.HUDTalk)!;
         client.RunUntil(() => villager._go is { ActiveSelf: true } && villager._bInit, "the villager's bubble");
         Assert.Contains("Welcome", villager._go!.FindInChildren<Text>()!.Content);
         Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal) || l.Contains("Hud", StringComparison.Ordinal));
     }
-
-    private static readonly string[] SampleHudNames = ["Wolf"];
 }

@@ -91,15 +91,9 @@ SampleWorld.OnTap = function()
         local d = SceneObjects.ScreenDirection(camera, SceneObjects.PointerPosition())
         for _, m in ipairs(SampleWorld.monsters) do
             local go = SampleHud.objects[m.id]
-            if go ~= nil then
-                local c = go.Transform.Position
-                local wx, wy, wz = c.x - o.x, c.y + 0.8 - o.y, c.z - o.z
-                local t = wx * d.x + wy * d.y + wz * d.z
-                local ex, ey, ez = wx - d.x * t, wy - d.y * t, wz - d.z * t
-                if t > 0 and ex * ex + ey * ey + ez * ez < 0.6 * 0.6 then
-                    go:Get("MonsterController"):OnMessage(Message.New("ENTITY_BEING_TOUCH"))
-                    return
-                end
+            if go ~= nil and SampleWorld.NearRay(o, d, go.Transform.Position, 0.8, 0.6) then
+                go:Get("MonsterController"):OnMessage(Message.New("ENTITY_BEING_TOUCH"))
+                return
             end
         end
     end

@@ -38,7 +38,7 @@ public class HudTextEntity : Component, IOverheadItem
     private HUDTextAnimationDefine? _row;
     private OverheadPlacement? _placement;
 
-    int IOverheadItem.OverheadSlot { get; set; } = -1;
+    int ISibling.SiblingSlot { get; set; } = -1;
 
     /// <summary>The HUD part whose list holds this text while it runs; told when the text ends.</summary>
     internal HudPart? Owner { get; set; }

@@ -58,7 +58,7 @@ public class HudPart : Part, IOverheadItem
     private bool _placeThisFrame;
     private OverheadPlacement? _placement;
 
-    int IOverheadItem.OverheadSlot { get; set; } = -1;
+    int ISibling.SiblingSlot { get; set; } = -1;
 
     /// <summary>Builds the part from what the HUD creation read (<see cref="HudPartArgs"/>).</summary>
     public static Part Create(MonoEntity entity, object? argument)

@@ -45,7 +45,7 @@ public class HudTalkPart : Part, IOverheadItem
     private bool _placeThisFrame;
     private readonly OverheadPlacement _placement;
 
-    int IOverheadItem.OverheadSlot { get; set; } = -1;
+    int ISibling.SiblingSlot { get; set; } = -1;
 
     /// <summary>Builds the part from the anchor's name (<see cref="string"/>, "" for none).</summary>
     public static Part Create(MonoEntity entity, object? argument) => new HudTalkPart(entity, argument as string);
