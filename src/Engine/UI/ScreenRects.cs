@@ -19,9 +19,9 @@ public static class ScreenRects
         var ray = camera.ScreenPointToRay(screen);
         var m = rect.LocalToWorldMatrix;
         var origin = m.Translation;
-        var normal = Vector3.TransformNormal(Vector3.UnitZ, m);
+        var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
         float denom = Vector3.Dot(normal, ray.Direction);
-        if (MathF.Abs(denom) < 1e-9f)
+        if (!(MathF.Abs(denom) >= 1e-6f))
         {
             local = default;
             return false;
