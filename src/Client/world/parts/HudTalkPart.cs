@@ -115,7 +115,9 @@ public class HudTalkPart : Part, IOverheadItem
             if (content is null || duration is null) return;
             if (!EntityBody.IsNumber(duration) || (offsetY is not null && !EntityBody.IsNumber(offsetY))) return;
             if (offsetY is not null) _vec3Offset.Y = EntityBody.ToSingle(offsetY);
-            Show(Convert.ToString(content, CultureInfo.InvariantCulture) ?? "", EntityBody.ToSingle(duration));
+            // As Lua writes its values.
+            var text = content is bool flag ? (flag ? "true" : "false") : Convert.ToString(content, CultureInfo.InvariantCulture) ?? "";
+            Show(text, EntityBody.ToSingle(duration));
         }
         finally
         {

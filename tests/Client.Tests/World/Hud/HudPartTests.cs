@@ -186,4 +186,41 @@ public sealed class HudPartTests
         Assert.Equal("crit", text.image!.Sprite!.Name);
         Assert.Equal(new Vector2(32, 32), text.image.RectTransform!.SizeDelta);
     }
+
+    [Fact]
+    public void A_plate_on_the_canvas_plane_is_drawn_with_its_glyphs_as_it_moves_and_keeps_its_size_through_its_pool()
+    {
+        using var kit = new HudKit();
+        var monster = kit.Monster("2_1", Vector3.Zero);
+        var hud = kit.AddHud(monster, HudKit.Plate, HudKit.NameAndBar);
+        kit.Until(() => hud.m_go is not null, "the plate");
+        monster.OnMessage(new Message(EntityMessageName.ENTITY_SET_HUD_NAME, "Wolf"));
+        var ui = CanvasSystem.Of(kit.Host);
+        int? glyphs = null;
+        for (int i = 0; i < 5; i++)
+        {
+            kit.Camera.Transform.Position += new Vector3(0.3f, 0, 0);
+            kit.Frames(1);
+            Assert.Equal(0, hud._trMyHud!.Position.Z);
+            var text = Assert.Single(ui.DrawList.Commands.OfType<TextDrawCommand>(), c => c.Graphic == hud._textHudName);
+            Assert.Equal(glyphs ?? text.Glyphs.Count, text.Glyphs.Count);
+            glyphs = text.Glyphs.Count;
+            Assert.Contains(ui.DrawList.Commands, c => c.Graphic == hud._imageBloodBar);
+        }
+        Assert.Equal(4, glyphs);
+        var plate = hud.m_go!;
+        float width = ui.ScreenBounds((RectTransform)plate.Transform).Width;
+
+        // Back in the pool while the screen changes size, then out again for another monster.
+        kit.Entities.Manager.removeEntity("2_1", 0);
+        kit.Host.Screen.SetResolution(1600, 900, false);
+        kit.Frames(2);
+        var other = kit.Monster("2_2", Vector3.Zero);
+        var next = kit.AddHud(other, HudKit.Plate);
+        Assert.Same(plate, next.m_go);
+        kit.Frames(1);
+        float scale = kit.Entities.Loading.Assets.mCanvas!.ScaleFactor;
+        Assert.Equal(140 * scale, ui.ScreenBounds((RectTransform)plate.Transform).Width, 2);
+        Assert.True(width < 140 * scale);
+    }
 }
