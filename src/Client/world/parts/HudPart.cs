@@ -173,10 +173,14 @@ public class HudPart : Part, IOverheadItem
             Util.LogError("HudPart onAddHudPartDone: " + e.Message);
             return;
         }
-        if (result is not LuaTable table) return;
+        if (result is not LuaTable table)
+        {
+            (result as LuaRef)?.Dispose();
+            return;
+        }
         using (table)
         {
-            if (table["trTargetTransform"] is Transform { IsDestroyed: false } target) _trTargetTransform = target;
+            if (Take(table, "trTargetTransform") is Transform { IsDestroyed: false } target) _trTargetTransform = target;
             var height = table["vec3RelativePos"];
             if (height is not null)
             {
@@ -184,13 +188,25 @@ public class HudPart : Part, IOverheadItem
                 catch (InvalidCastException e) { Util.LogError("HudPart vec3RelativePos: " + e.Message); }
                 (height as LuaRef)?.Dispose();
             }
-            if (table["textHudName"] is Text name) _textHudName = name;
-            if (table["imageBloodBar"] is Image bar) _imageBloodBar = bar;
+            if (Take(table, "textHudName") is Text name) _textHudName = name;
+            if (Take(table, "imageBloodBar") is Image bar) _imageBloodBar = bar;
             var click = table["func_ClickCallback"];
             if (click is LuaFunction fn) SetClickCallback(fn);
             else (click as LuaRef)?.Dispose();
-            if (table["display"] is bool display) bDisplay = display;
+            if (Take(table, "display") is bool display) bDisplay = display;
         }
+    }
+
+    // A value of the result table; a Lua function or table found where an object or flag belongs is let go at once.
+    private static object? Take(LuaTable table, string key)
+    {
+        var value = table[key];
+        if (value is LuaRef lua)
+        {
+            lua.Dispose();
+            return null;
+        }
+        return value;
     }
 
     private void SetClickCallback(LuaFunction fn)

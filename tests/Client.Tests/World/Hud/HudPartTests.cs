@@ -223,4 +223,21 @@ public sealed class HudPartTests
         Assert.Equal(140 * scale, ui.ScreenBounds((RectTransform)plate.Transform).Width, 2);
         Assert.True(width < 140 * scale);
     }
+
+    [Fact]
+    public void The_part_holds_only_its_callbacks_and_lets_them_go_when_removed()
+    {
+        using var kit = new HudKit();
+        var monster = kit.Monster("2_1", Vector3.Zero);
+        int before = kit.Lua.ReferenceCount;
+        // Values of the wrong kind (a table for the target, a function for the flag) are let go at once.
+        var hud = kit.AddHud(monster, HudKit.Plate, "function() return { trTargetTransform = {}, display = function() end, " +
+            "func_ClickCallback = function() end, vec3RelativePos = { x = 0, y = 3, z = 0 } } end");
+        kit.Until(() => hud.m_go is not null, "the plate");
+        Assert.Equal(before + 2, kit.Lua.ReferenceCount);
+        Assert.Same(monster.Transform, hud._trTargetTransform);
+        Assert.True(hud.bDisplay);
+        monster.RemovePart(PartName.HUD);
+        Assert.Equal(before, kit.Lua.ReferenceCount);
+    }
 }
