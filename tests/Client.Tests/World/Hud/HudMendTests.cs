@@ -174,4 +174,19 @@ public sealed class HudMendTests
         Assert.Null(hud.m_go);
         Assert.DoesNotContain(kit.HudParent.Children, c => c.SceneObject.Name == HudKit.Plate);
     }
+
+    [Fact]
+    public void An_atlas_name_that_leaves_the_bundle_folder_is_refused_by_the_store_and_the_image_stays_blank()
+    {
+        using var kit = new HudKit();
+        AppConst.CanDebug = true;
+        kit.Root.animationDefineList.Add(new HUDTextAnimationDefine());
+        var monster = kit.Monster("2_1", Vector3.Zero);
+        var hud = ReadyHud(kit, monster);
+        monster.OnMessage(new Message(EntityMessageName.ENTITY_ADD_HUD_ATTACK_INFO, "../../outside|attack|0"));
+        var text = Assert.Single(hud.lstHUD);
+        kit.Frames(5);
+        Assert.Null(text.image!.Sprite);
+        Assert.Contains(kit.Log.Lines(LogLevel.Error), l => l.Contains("../../outside", StringComparison.Ordinal));
+    }
 }
