@@ -240,4 +240,17 @@ public sealed class HudPartTests
         monster.RemovePart(PartName.HUD);
         Assert.Equal(before, kit.Lua.ReferenceCount);
     }
+
+    [Fact]
+    public void Lua_puts_an_atlas_sprite_on_an_image_at_its_native_size_and_is_called_back()
+    {
+        using var kit = new HudKit();
+        var image = RectTransform.Create("icon", kit.HudParent, kit.Host).SceneObject.Add<Image>();
+        kit.Lua.DoString("function put(img) UITool.ChangeSpriteWithSize('ui/hud/hud', 'streak', img, function() done = true end) end");
+        kit.Lua.CallByName("put", Velmoranth.Lua.LuaValues.Of(image));
+        kit.Until(() => image.Sprite is not null, "the sprite");
+        Assert.Equal("streak", image.Sprite!.Name);
+        Assert.Equal(new Vector2(32, 32), image.RectTransform!.SizeDelta);
+        Assert.Equal(true, kit.Lua.DoString("return done")[0]);
+    }
 }
