@@ -104,6 +104,31 @@ public static class Pairs
                 return new(b.PoolFrame, b.ListFrame, b.Cleanup) { Condition = b.Check };
             },
         },
+        new()
+        {
+            Name = "overhead-hud", WorkLabel = "RunFrame, 200 plates with bars and 100 floating texts, the camera orbiting",
+            AnchorLabel = "System.Numerics loop: the same projections, UI-camera conversions, curves and quads", Goal = 2, MaxWorkBytes = 0,
+            Setup = () =>
+            {
+                var b = new OverheadHudBenchmark();
+                b.Setup();
+                b.Check();
+                return new(b.Frame, b.PlainLoop, b.Cleanup);
+            },
+        },
+        new()
+        {
+            // The share of the pair above that is not the canvas's layout and draw list (no goal: it tells the split).
+            Name = "overhead-hud-no-canvas", WorkLabel = "the frame above with the canvases switched off",
+            AnchorLabel = "the same System.Numerics loop",
+            Setup = () =>
+            {
+                var b = new OverheadHudBenchmark();
+                b.Setup();
+                b.WithoutCanvases();
+                return new(b.Frame, b.PlainLoop, b.Cleanup);
+            },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

@@ -34,6 +34,7 @@ end
 
 local function send(name, body, id)
     LuaHelper.GetEntityManager():OnMessage(Message.New(name, body, id))
+    if SampleHud then SampleHud.OnSent(name, body, id) end
 end
 
 local function ground(x, z)
@@ -134,6 +135,14 @@ function SampleWorld.OnWalkEnd(reason)
     print("SampleWorld: walk ended " .. tostring(reason))
 end
 
+-- Whether the ray from o along d passes within radius of the point c raised by lift, in front of o.
+function SampleWorld.NearRay(o, d, c, lift, radius)
+    local wx, wy, wz = c.x - o.x, c.y + lift - o.y, c.z - o.z
+    local t = wx * d.x + wy * d.y + wz * d.z
+    local ex, ey, ez = wx - d.x * t, wy - d.y * t, wz - d.z * t
+    return t > 0 and ex * ex + ey * ey + ez * ez < radius * radius
+end
+
 -- A tap on the right half of the screen (the left is the stick's): the ray from the camera through it. Near
 -- the villager's middle it touches him; else where it meets the ground the player goes.
 function SampleWorld.OnTap()
@@ -142,15 +151,9 @@ function SampleWorld.OnTap()
     local o = camera.Transform.Position
     local d = SceneObjects.ScreenDirection(camera, SceneObjects.PointerPosition())
     local npc = SampleWorld.npcObject
-    if npc ~= nil then
-        local c = npc.Transform.Position
-        local wx, wy, wz = c.x - o.x, c.y + 1 - o.y, c.z - o.z
-        local t = wx * d.x + wy * d.y + wz * d.z
-        local ex, ey, ez = wx - d.x * t, wy - d.y * t, wz - d.z * t
-        if t > 0 and ex * ex + ey * ey + ez * ez < 0.7 * 0.7 then
-            SampleWorld.TouchNpc()
-            return
-        end
+    if npc ~= nil and SampleWorld.NearRay(o, d, npc.Transform.Position, 1, 0.7) then
+        SampleWorld.TouchNpc()
+        return
     end
     local far = { x = o.x + d.x * 200, y = o.y + d.y * 200, z = o.z + d.z * 200 }
     local p = Util.RayCast(o, far)
@@ -178,5 +181,7 @@ NetLogin.OnStep = function()
     if showStep then showStep() end
     if NetLogin.state == "in game" then SampleWorld.Enter() end
 end
+
+require "Logic.SampleHud"
 
 return SampleWorld

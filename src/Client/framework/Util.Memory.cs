@@ -27,15 +27,10 @@ public static partial class Util
     public static float GetBatterLevel() => BatteryLevel.GetBatteryLevel();
 
     /// <summary>The HUD part's diagnostic text.</summary>
-    public static string GetHudPartBugLog() => HudPartBugLog();
-
-    // These reach subsystems that come later; until then they do nothing or give the defaults.
+    public static string GetHudPartBugLog() => HudPart.GetBugLog();
 
     // Every asset store of the engine drops what nothing references any more.
     private static void UnloadUnusedAssets() => Velmoranth.Engine.EngineHost.Current?.ReleaseUnusedAssets();
 
     private static void LuaFullGC() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
-
-    // The HUD part's debug list, which nothing fills.
-    private static string HudPartBugLog() => "";
 }

@@ -11,9 +11,9 @@ public delegate Part PartConstructor(MonoEntity entity, object? argument);
 public sealed record HudPartArgs(string? prefabName, string entityType, Velmoranth.Lua.LuaFunction? onAddHudPartDone);
 
 /// <summary>
-/// The constructors of the parts built from what a creation rule worked out: path following, which the world
-/// holds itself, and those whose classes other parts of the client supply (animation, skill, HUD, render, ghost,
-/// talk bubble) and fill in at boot. The entities' creation rules find their constructor here and never change.
+/// The constructors of the parts built from what a creation rule worked out: path following, the name plate and
+/// the talk bubble, which the world holds itself, and those whose classes other parts of the client supply
+/// (animation, skill, render, ghost) and fill in at boot. The entities' creation rules find their constructor here and never change.
 /// One per client composition.
 /// </summary>
 public sealed class EntityPartTable
@@ -24,6 +24,8 @@ public sealed class EntityPartTable
     {
         this[PartName.FindPath] = FindPathPart.Create;
         this[PartName.Ghost] = GhostPart.Create;
+        this[PartName.HUD] = HudPart.Create;
+        this[PartName.HUDTalk] = HudTalkPart.Create;
     }
 
     /// <summary>The table of the running client.</summary>

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Velmoranth.Engine;
 
 /// <summary>An entry of a <see cref="SiblingList{T}"/>: remembers where it was put, so it is found without a search.</summary>
-internal interface ISibling
+public interface ISibling
 {
     int SiblingSlot { get; set; }
 }

@@ -5,7 +5,7 @@ namespace Velmoranth.Engine;
 /// the walk skips, closed when the next walk begins; one that joins during a walk is walked next time.
 /// Members remember their place (<see cref="ISibling"/>), so destroying many in a row costs each the same.
 /// </summary>
-internal sealed class WalkedList<T> where T : class, ISibling
+public sealed class WalkedList<T> where T : class, ISibling
 {
     private readonly List<T?> _items = new();
     private int _holes;
@@ -20,6 +20,13 @@ internal sealed class WalkedList<T> where T : class, ISibling
     {
         item.SiblingSlot = _items.Count;
         _items.Add(item);
+    }
+
+    /// <summary>Whether the item is a member, by the place it remembers.</summary>
+    public bool Contains(T item)
+    {
+        int slot = item.SiblingSlot;
+        return (uint)slot < (uint)_items.Count && ReferenceEquals(_items[slot], item);
     }
 
     public void Remove(T item)

@@ -196,9 +196,10 @@ public sealed class CanvasSystem : EngineSubsystem
         }
         var mask = so.Get<Mask>();
         bool hideOwnGraphic = mask is not null && mask.IsActiveAndEnabled && !mask.ShowMaskGraphic;
-        foreach (var c in so.Components)
+        var components = so.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic gr && gr.IsActiveAndEnabled)
+            if (components[i] is Graphic gr && gr.IsActiveAndEnabled)
                 group.Entries.Add(new GraphicEntry(gr, nearest, group.Canvas, clip, !hideOwnGraphic, -1));
         }
         var childClip = clip;
@@ -340,7 +341,7 @@ public sealed class CanvasSystem : EngineSubsystem
     {
         var g = e.Graphic;
         UiMesh mesh;
-        try { mesh = g.BuildMesh(); }
+        try { mesh = g.BuildDrawMesh(); }
         catch (Exception ex)
         {
             _host.Log.Error($"graphic {g.GetType().Name} on \"{g.Name}\" failed to build: {ex.Message}");

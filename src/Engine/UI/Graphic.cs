@@ -50,12 +50,26 @@ public abstract class Graphic : Component
     public virtual void SetNativeSize() { }
 
     /// <summary>The mesh as it would be drawn now, modifiers applied.</summary>
-    public UiMesh BuildMesh()
+    public UiMesh BuildMesh() => Fill(new UiMesh());
+
+    // The draw list's mesh of this graphic, filled again each time: what it holds is copied into the frame's
+    // commands at once, so one mesh a graphic serves every frame.
+    private UiMesh? _drawMesh;
+
+    internal UiMesh BuildDrawMesh()
     {
-        var mesh = new UiMesh();
+        var mesh = _drawMesh ??= new UiMesh();
+        mesh.Clear();
+        return Fill(mesh);
+    }
+
+    private UiMesh Fill(UiMesh mesh)
+    {
         PopulateMesh(mesh);
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is IMeshModifier m && c.IsActiveAndEnabled)
             {
                 try { m.ModifyMesh(mesh); }

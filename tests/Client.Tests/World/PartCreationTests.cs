@@ -233,6 +233,7 @@ public sealed class PartCreationTests
     public void A_hud_creation_without_its_part_class_takes_no_lua_reference()
     {
         using var kit = new EntityKit();
+        EntityPartTable.Current[PartName.HUD] = null;
         using var lua = new Velmoranth.Lua.LuaState();
         var table = (Velmoranth.Lua.LuaTable)lua.DoString("done = function() end return { prefabName = 'hud', entityType = 2, onAddHudPartDone = done }")[0]!;
         var entity = kit.Create<MonsterController>(EntityMessageName.CREATE_MONSTER, "2_1");

@@ -152,17 +152,3 @@ public class BillboardPart : Part
         billboardTrans.Rotation = MathEx.LookRotation(-forward, cameraTransform.Up);
     }
 }
-
-/// <summary>The name plate part; here only what the entity calls on it.</summary>
-public class HudPart : Part
-{
-    /// <summary>Puts the plate on the entity's new model.</summary>
-    public virtual void ResetRender(SceneObject? model) { }
-}
-
-/// <summary>The talk bubble part; here only what the entity calls on it.</summary>
-public class HudTalkPart : Part
-{
-    /// <summary>Puts the bubble on the entity's new model.</summary>
-    public virtual void ResetRender(SceneObject? model) { }
-}
