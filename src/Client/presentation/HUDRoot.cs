@@ -5,7 +5,7 @@ namespace FrameworkX;
 /// <summary>The scene's floating-text motion table: a text's type is its row index. The latest one made is
 /// the host's; once destroyed there is none.</summary>
 [TemplateComponent("HUDRoot")]
-public sealed class HUDRoot : Component
+public sealed class HUDRoot : Component, UIEx.IHudTextMotionTable
 {
     [TemplateField] public List<HUDTextAnimationDefine> animationDefineList = new();
 
@@ -19,5 +19,18 @@ public sealed class HUDRoot : Component
     public HUDTextAnimationDefine? Row(int type) =>
         (uint)type < (uint)animationDefineList.Count ? animationDefineList[type] : null;
 
-    protected override void OnCreate() => OverheadPlacement.Of(Host).HudRoot = this;
+    UIEx.IHudTextMotionRow? UIEx.IHudTextMotionTable.Row(int type) => Row(type);
+
+    // The floating UI messages read the same table.
+    protected override void OnCreate()
+    {
+        OverheadPlacement.Of(Host).HudRoot = this;
+        UIEx.HudTextMotion.Of(Host).Table = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        var motion = UIEx.HudTextMotion.Of(Host);
+        if (ReferenceEquals(motion.Table, this)) motion.Table = null;
+    }
 }

@@ -5,7 +5,7 @@ namespace FrameworkX;
 
 /// <summary>One row of the floating-text motion table: how a text of that type starts, moves, scales, turns and
 /// colours over its age in seconds. Curves hold their end keys outside their keys' times.</summary>
-public sealed class HUDTextAnimationDefine
+public sealed class HUDTextAnimationDefine : UIEx.IHudTextMotionRow
 {
     public string description = "飄字运动曲线定义";
     /// <summary>Not read.</summary>
@@ -39,4 +39,18 @@ public sealed class HUDTextAnimationDefine
     public Vector2 maxVelocity;
     /// <summary>Seconds; 0 or less: the text never ends by itself.</summary>
     public float lifeTime;
+
+    // The floating UI message reads a row through these.
+    float UIEx.IHudTextMotionRow.lifeTime => lifeTime;
+    bool UIEx.IHudTextMotionRow.scale => scale;
+    bool UIEx.IHudTextMotionRow.changeColor => changeColor;
+    bool UIEx.IHudTextMotionRow.offset => offset;
+    bool UIEx.IHudTextMotionRow.rotate => rotate;
+    Color UIEx.IHudTextMotionRow.startColor => startColor;
+    Color UIEx.IHudTextMotionRow.endColor => endColor;
+    Vector3 UIEx.IHudTextMotionRow.startOffset => startOffset;
+    float UIEx.IHudTextMotionRow.ScaleAt(float t) => scaleCurve.Evaluate(t);
+    float UIEx.IHudTextMotionRow.ColorAt(float t) => colorCurves.Evaluate(t);
+    Vector2 UIEx.IHudTextMotionRow.OffsetAt(float t) => new(offsetX.Evaluate(t), offsetY.Evaluate(t));
+    Vector3 UIEx.IHudTextMotionRow.RotationAt(float t) => new(rotateX.Evaluate(t), rotateY.Evaluate(t), rotateZ.Evaluate(t));
 }

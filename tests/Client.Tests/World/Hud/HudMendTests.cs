@@ -189,4 +189,20 @@ public sealed class HudMendTests
         Assert.Null(text.image!.Sprite);
         Assert.Contains(kit.Log.Lines(LogLevel.Error), l => l.Contains("../../outside", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_floating_UI_messages_read_the_same_motion_table_until_it_goes()
+    {
+        using var kit = new HudKit();
+        kit.Root.animationDefineList.Add(new HUDTextAnimationDefine { lifeTime = 2, scale = true });
+        var motion = UIEx.HudTextMotion.Of(kit.Host);
+
+        var row = motion.Table!.Row(0)!;
+        Assert.Equal((2f, true), (row.lifeTime, row.scale));
+        Assert.Null(motion.Table.Row(1));
+
+        kit.Host.Destroy(kit.Root.SceneObject);
+        kit.Frames(1);
+        Assert.Null(motion.Table);
+    }
 }
