@@ -20,7 +20,12 @@ public sealed class EntityPartTable
 {
     private readonly PartConstructor?[] _constructors = new PartConstructor?[Enum.GetValues<PartName>().Length];
 
-    public EntityPartTable() => this[PartName.FindPath] = FindPathPart.Create;
+    public EntityPartTable()
+    {
+        this[PartName.FindPath] = FindPathPart.Create;
+        this[PartName.Animate] = AnimatePart.Create;
+        this[PartName.Skill] = SkillPart.Create;
+    }
 
     /// <summary>The table of the running client.</summary>
     public static EntityPartTable Current => AppFacade.Instance.Composition.EntityParts;
