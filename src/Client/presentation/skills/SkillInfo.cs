@@ -74,7 +74,7 @@ public class SkillInfo
     private static int Integer(object key, object? value)
     {
         var text = LuaText(value);
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
         throw new FormatException($"SkillInfo: \"{key}\" is not a decimal integer: \"{text}\"");
     }
 
