@@ -89,7 +89,7 @@ internal sealed class SkillKit : IDisposable
 
     public static ClipPlayer Player(MonoEntity entity) => entity.SceneObject.FindInChildren<ClipPlayer>(includeInactive: true)!;
 
-    public static SkillPart Skills(MonoEntity entity) => (SkillPart)entity.GetPart((int)PartName.Skill)!;
+    public static SkillPart SkillPartOf(MonoEntity entity) => (SkillPart)entity.GetPart((int)PartName.Skill)!;
 
     public static AnimatePart Animation(MonoEntity entity) => (AnimatePart)entity.GetPart((int)PartName.Animate)!;
 
@@ -112,6 +112,8 @@ internal sealed class SkillKit : IDisposable
     public static void Give(MonoEntity entity, SkillInfo skill) => entity.OnMessage(new Message(EntityMessageName.ENTITY_ADD_SKILL, skill));
 
     public static void Cast(MonoEntity entity, string body) => entity.OnMessage(new Message(EntityMessageName.ENTITY_CAST_SKILL, body));
+
+    public void Send(MonoEntity entity, string name, object? body) => Entities.Send(name, entity.ID, body);
 
     public void Frame(float dt = 1f / 30f) => Host.RunFrame(dt);
 
