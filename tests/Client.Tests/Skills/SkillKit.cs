@@ -55,7 +55,9 @@ internal sealed class SkillKit : IDisposable
     public Dictionary<string, Func<object?[], object?>> Answers { get; } = new();
 
     /// <summary>The calls of one Lua function, their arguments joined by ",".</summary>
-    public List<string> CallsOf(string name) => Calls.Where(c => c.Name == name).Select(c => string.Join(",", c.Args.Select(Text))).ToList();
+    public List<string> CallsOf(string name) => Calls.Where(c => c.Name == name).Select(c => string.Join(",", CallsOfOne(c.Args))).ToList();
+
+    public IEnumerable<string> CallsOfOne(object?[] args) => args.Select(Text);
 
     private static string Text(object? v) => v switch
     {
@@ -122,14 +124,16 @@ internal sealed class SkillKit : IDisposable
         for (int i = 0; i < n; i++) Host.RunFrame(dt);
     }
 
-    /// <summary>The scene objects named <paramref name="name"/> that are active (spawned effects).</summary>
+    /// <summary>The scene objects named <paramref name="name"/> that are active (spawned effects), less the pools'
+    /// own folders.</summary>
     public List<SceneObject> Active(string name)
     {
         var found = new List<SceneObject>();
+        var pools = AssetPool.Instance.goAssetRoot.Transform;
         void Walk(SceneObject o)
         {
             if (!o.ActiveInHierarchy) return;
-            if (o.Name == name) found.Add(o);
+            if (o.Name == name && o.Transform.Parent != pools) found.Add(o);
             foreach (var child in o.Transform.Children) Walk(child.SceneObject);
         }
         foreach (var root in Host.Objects.Roots) Walk(root);
