@@ -201,7 +201,8 @@ public class AnimatePart : Part
         if (!play) return;
         Play(clip, PlayMode.StopAll);
         if (_strCurAniamtionName == entity.IdleAnimationName) MountPlayAnimation(MountIdle);
-        else if (_strCurAniamtionName == entity.RunAnimationName)
+        // Idle after run still ends the run.
+        if (_strCurAniamtionName == entity.RunAnimationName)
         {
             MountPlayAnimation(MountRun);
             CancelRun(entityCancelRunAnimateStartMsg);
