@@ -80,6 +80,8 @@ public class AnimatePart : Part
     public void SetAnimate(SceneObject model)
     {
         Take(model.Get<ClipPlayer>());
+        // The entity's own object hands clip events to the entity already; a helper beside it would run them twice.
+        if (m_MyEntity is { } entity && model == entity.SceneObject) return;
         var helper = model.Get<EntityAnimationHelper>() ?? model.Add<EntityAnimationHelper>();
         helper.myEntity = m_MyEntity;
     }

@@ -27,18 +27,7 @@ internal static class SkillText
 
     /// <summary>"a|b" as two integers, without allocating; false when there are fewer than two fields or either
     /// is not an integer (a third field is ignored).</summary>
-    public static bool TryIntPair(string? text, out int first, out int second)
-    {
-        first = second = 0;
-        if (text is null) return false;
-        var span = text.AsSpan();
-        int bar = span.IndexOf('|');
-        if (bar < 0) return false;
-        var rest = span[(bar + 1)..];
-        int next = rest.IndexOf('|');
-        if (next >= 0) rest = rest[..next];
-        return TryInt(span[..bar], out first) && TryInt(rest, out second);
-    }
+    public static bool TryIntPair(string? text, out int first, out int second) => TryTwoInts(text, '|', out first, out second);
 
     /// <summary>A vector text; components that are missing or not numbers are 0.</summary>
     public static Vector3 Vector(string? text)
@@ -58,16 +47,18 @@ internal static class SkillText
     }
 
     /// <summary>The kind and serial of an entity id ("kind_serial..."); false with fewer than two fields.</summary>
-    public static bool TryKindAndSerial(string? id, out int kind, out int serial)
+    public static bool TryKindAndSerial(string? id, out int kind, out int serial) => TryTwoInts(id, '_', out kind, out serial);
+
+    private static bool TryTwoInts(string? text, char separator, out int first, out int second)
     {
-        kind = serial = 0;
-        if (id is null) return false;
-        var span = id.AsSpan();
-        int bar = span.IndexOf('_');
-        if (bar < 0) return false;
-        var rest = span[(bar + 1)..];
-        int next = rest.IndexOf('_');
+        first = second = 0;
+        if (text is null) return false;
+        var span = text.AsSpan();
+        int at = span.IndexOf(separator);
+        if (at < 0) return false;
+        var rest = span[(at + 1)..];
+        int next = rest.IndexOf(separator);
         if (next >= 0) rest = rest[..next];
-        return TryInt(span[..bar], out kind) && TryInt(rest, out serial);
+        return TryInt(span[..at], out first) && TryInt(rest, out second);
     }
 }
