@@ -326,6 +326,23 @@ public sealed class AnimatePartTests
     }
 
     [Fact]
+    public void A_model_on_the_entitys_own_object_raises_each_skill_event_once()
+    {
+        using var kit = new SkillKit();
+        var entity = Entity(kit);
+        var own = entity.SceneObject.Add<ClipPlayer>();
+        own.AddClip(new MotionClip(SkillClip, 1f));
+        Send(entity, EntityMessageName.Set_ANIMATE, entity.SceneObject);
+        Give(entity, Skill(1001, Action(SkillActionType.PlaySkill, 0.1f, "11")));
+
+        Cast(entity, "1001");
+        kit.Frames(6);
+
+        Assert.Null(entity.SceneObject.Get<EntityAnimationHelper>());
+        Assert.Equal(["2,1,11"], kit.CallsOf("BattleMgr.SkillActionPlaySkill"));
+    }
+
+    [Fact]
     public void Removal_releases_the_lua_finish_callback()
     {
         using var kit = new SkillKit();
