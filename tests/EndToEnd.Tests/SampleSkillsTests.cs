@@ -1,0 +1,53 @@
+using FrameworkX;
+using FrameworkX.Manager;
+using Velmoranth.Engine;
+using FrameworkX.UI;
+
+namespace Velmoranth.EndToEnd.Tests;
+
+/// <summary>The sample hero's skills against the dev server: the combo kills a monster, which is removed and
+/// comes back at its home.</summary>
+public sealed class SampleSkillsTests : IAsyncLifetime
+{
+    private UpdateRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        _rig = await UpdateRig.StartAsync();
+        await _rig.StartGameServerAsync();
+    }
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    private static EntityManager Entities => AppFacade.Instance.GetManager<EntityManager>(ManagerName.Entity)!;
+
+    private static List<string> SkillLines(ClientRun client) =>
+        client.Log.Lines(LogLevel.Info).Where(l => l.StartsWith("SampleSkills: ", StringComparison.Ordinal)).Select(l => l["SampleSkills: ".Length..]).ToList();
+
+    [Fact]
+    public void The_combo_chains_its_three_swings_kills_a_monster_in_reach_and_the_monster_comes_back()
+    {
+        using var client = _rig.StartClient();
+        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
+            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1, "the sample world");
+        var hero = Entities.MainPlayer!;
+        var monster = Entities._dicEntitys["2001"];
+        monster.OnMessage(new Message(EntityMessageName.MOVE_PART_STOP_MOVING));
+        monster.Transform.Position = hero.Transform.Position + hero.Transform.Forward * 1.5f;
+
+        Entities.OnMessage(new Message(EntityMessageName.MAIN_PLAYER_CASTING_SKILL, "101|0"));
+        client.RunUntil(() => SkillLines(client).Contains("removed 2001"), "the monster killed and removed");
+        Assert.True(monster.IsDestroyed);
+        client.RunUntil(() => Entities._dicEntitys.TryGetValue("2001", out var back) && !back.IsDestroyed, "the monster back");
+
+        Assert.Equal(
+        [
+            "begin 101", "action sound skill|swing", "action damage check 101 swing", "damage 2001 25 hp 75", "action chain 102", "over 101",
+            "begin 102", "action sound skill|swing", "action damage check 102 swing", "damage 2001 25 hp 50", "action chain 103", "over 102",
+            "begin 103", "action sound skill|swing", "action damage check 103 finisher", "damage 2001 60 hp 0", "killed 2001", "over 103",
+            "removed 2001", "respawn 2001",
+        ], SkillLines(client));
+        Assert.False(Entities._dicEntitys["2001"].IsDead());
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+}
