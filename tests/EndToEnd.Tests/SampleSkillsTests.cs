@@ -2,6 +2,7 @@ using FrameworkX;
 using FrameworkX.Manager;
 using Velmoranth.Engine;
 using FrameworkX.UI;
+using Velmoranth.Engine.UI;
 
 namespace Velmoranth.EndToEnd.Tests;
 
@@ -24,16 +25,49 @@ public sealed class SampleSkillsTests : IAsyncLifetime
     private static List<string> SkillLines(ClientRun client) =>
         client.Log.Lines(LogLevel.Info).Where(l => l.StartsWith("SampleSkills: ", StringComparison.Ordinal)).Select(l => l["SampleSkills: ".Length..]).ToList();
 
+    private static MonoEntity World(ClientRun client)
+    {
+        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
+            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1
+            && client.Host.Objects.Find("SkillButtons") is { ActiveInHierarchy: true }, "the sample world and its skill buttons");
+        return Entities.MainPlayer!;
+    }
+
+    /// <summary>Monster 2001 stops and stands this far before the hero.</summary>
+    private static MonoEntity Before(MonoEntity hero, float distance)
+    {
+        var monster = Entities._dicEntitys["2001"];
+        monster.OnMessage(new Message(EntityMessageName.MOVE_PART_STOP_MOVING));
+        monster.Transform.Position = hero.Transform.Position + hero.Transform.Forward * distance;
+        return monster;
+    }
+
+    [Fact]
+    public void The_blast_button_hurts_a_monster_within_its_reach()
+    {
+        using var client = _rig.StartClient();
+        var hero = World(client);
+        Before(hero, 4.5f);
+        var button = client.Host.Objects.Find("SkillButtons")!.Find("btn_3")!;
+
+        client.Click(CanvasSystem.Of(client.Host)!.ScreenBounds((RectTransform)button.Transform).Center);
+        client.RunUntil(() => SkillLines(client).Contains("over 301"), "the blast over");
+
+        // Every live monster within the blast's reach is hurt, the one before the hero among them.
+        var lines = SkillLines(client);
+        Assert.Equal(["begin 301", "action damage check 301 blast"], lines.Take(2));
+        Assert.Contains("damage 2001 40 hp 60", lines);
+        Assert.All(lines.Skip(2).SkipLast(1), l => Assert.Matches("^damage 200[123] 40 hp 60$", l));
+        Assert.Equal("over 301", lines[^1]);
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_combo_chains_its_three_swings_kills_a_monster_in_reach_and_the_monster_comes_back()
     {
         using var client = _rig.StartClient();
-        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
-            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1, "the sample world");
-        var hero = Entities.MainPlayer!;
-        var monster = Entities._dicEntitys["2001"];
-        monster.OnMessage(new Message(EntityMessageName.MOVE_PART_STOP_MOVING));
-        monster.Transform.Position = hero.Transform.Position + hero.Transform.Forward * 1.5f;
+        var hero = World(client);
+        var monster = Before(hero, 1.5f);
 
         Entities.OnMessage(new Message(EntityMessageName.MAIN_PLAYER_CASTING_SKILL, "101|0"));
         client.RunUntil(() => SkillLines(client).Contains("removed 2001"), "the monster killed and removed");

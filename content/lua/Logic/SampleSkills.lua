@@ -153,6 +153,16 @@ local function hurt(id, amount)
     if m.hp <= 0 then kill(id) else send("ENTITY_BEING_HIT", nil, id) end
 end
 
+-- The three skill buttons, bottom right.
+SkillButtons = SkillButtons or {}
+
+function SkillButtons.Awake(go)
+    local behaviour = go:Get("LuaBehaviour")
+    for slot = 1, 3 do
+        behaviour:AddClick(go:Find("btn_" .. slot), function() SampleSkills.Cast(slot) end)
+    end
+end
+
 -- ---- what the skill executor asks ----
 
 function BattleMgr.SkillBeginCallBack(kind, serial, id)
