@@ -63,6 +63,25 @@ public sealed class SampleSkillsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Key_2_throws_at_the_nearest_monster()
+    {
+        using var client = _rig.StartClient();
+        var hero = World(client);
+        Before(hero, 6f);
+        var down = new InputSnapshot();
+        down.KeysHeld.Add(Key.Alpha2);
+        client.Host.SetInput(down);
+        client.Host.RunFrame(1f / 30f);
+        client.Host.SetInput(new InputSnapshot());
+
+        client.RunUntil(() => SkillLines(client).Contains("over 201"), "the throw over");
+
+        // The fireball's flight outlasts the clip, so its hit (once its effect content is there) comes after the end.
+        Assert.Equal(["begin 201", "action sound skill|fire", "over 201"], SkillLines(client).Take(3));
+        Assert.DoesNotContain(client.Log.Lines(LogLevel.Error), l => l.Contains("Lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_combo_chains_its_three_swings_kills_a_monster_in_reach_and_the_monster_comes_back()
     {
         using var client = _rig.StartClient();

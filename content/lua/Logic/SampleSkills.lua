@@ -69,9 +69,20 @@ SampleSkills.tables = {
 -- Command slot -> first skill of the slot, for keys and buttons.
 SampleSkills.slots = { 101, 201, 301 }
 
+-- Keys 1 to 3 cast the skills of their slots.
+function SampleSkills.OnUpdate()
+    for slot, key in ipairs(SampleSkills.keys) do
+        if Engine.Input.GetKeyDown(key) then SampleSkills.Cast(slot) end
+    end
+end
+
 -- The hero gets its animation and skill parts and the skills.
 function SampleSkills.SetUpHero(id)
     SampleSkills.heroId = id
+    if not SampleSkills.keys then
+        SampleSkills.keys = { Engine.Key.Alpha1, Engine.Key.Alpha2, Engine.Key.Alpha3 }
+        UpdateBeat:Add(SampleSkills.OnUpdate)
+    end
     send("ENTITY_ADD_ANIMATE_PART", true, id)
     send("ENTITY_ADD_SKILL_PART", nil, id)
     for _, t in ipairs(SampleSkills.tables) do
