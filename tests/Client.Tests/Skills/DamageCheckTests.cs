@@ -136,6 +136,23 @@ public sealed class DamageCheckTests
     }
 
     [Fact]
+    public void A_stop_or_a_new_cast_leaves_the_delayed_sub_actions_running()
+    {
+        using var kit = new SkillKit();
+        var (caster, _) = Scene(kit, "{ {t1}, 2 }");
+        Give(caster, Skill(1001, Check(Sub(SkillActionType.PlaySound, 0.2f, "a|b"))));
+        Give(caster, Skill(1002, "Other"));
+        Cast(caster, "1001");
+        caster.callSkillEventTrigger("1001|0");
+
+        caster.OnMessage(new Message(EntityMessageName.STOP_CASTING_SKILL));
+        Cast(caster, "1002");
+        kit.Frames(8);
+
+        Assert.Single(kit.CallsOf("AudioManager.PlayFightSound"));
+    }
+
+    [Fact]
     public void A_caster_or_target_destroyed_before_its_delay_counts_as_absent()
     {
         using var kit = new SkillKit();

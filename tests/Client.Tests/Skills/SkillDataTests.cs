@@ -51,6 +51,21 @@ public sealed class SkillDataTests
         Assert.Empty(list[3]._events!);
     }
 
+    [Fact]
+    public void An_empty_action_text_leaves_no_actions_and_the_skill_still_casts()
+    {
+        using var kit = new SkillKit();
+        var skill = Build(kit, "{ _id = 5, _ani_name = 'Attack01', _actions = '' }");
+        var caster = kit.Monster();
+        SkillKit.Give(caster, skill);
+
+        SkillKit.Cast(caster, "5");
+
+        Assert.Null(skill._actionSkillData);
+        Assert.Equal(["2,1,5"], kit.CallsOf("BattleMgr.SkillBeginCallBack"));
+        Assert.True(SkillKit.Player(caster).IsPlayingClip("Attack01"));
+    }
+
     [Theory]
     [InlineData("{ _id = 'abc' }", "_id")]
     [InlineData("{ _id = 1, _command_index = 1.5 }", "_command_index")]
