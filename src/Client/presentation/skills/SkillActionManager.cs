@@ -181,7 +181,7 @@ public sealed class SkillActionManager
         {
             case SkillActionType.PlaySound:
                 if (target is not null && SkillText.TryPair(sub.m_strData, out var s1, out var s2))
-                    Util.CallMethod("AudioManager", "PlayFightSound", s1, s2, target.Transform.Position);
+                    Util.CallMethodV2("AudioManager.PlayFightSound", s1, s2, target.Transform.Position);
                 break;
             case SkillActionType.PlayEffect: SubEffect(caster, casterEntity, target, sub, distance); break;
             case SkillActionType.CameraShake:
