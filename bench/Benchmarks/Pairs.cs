@@ -94,6 +94,19 @@ public static class Pairs
         },
         new()
         {
+            Name = "skill-casting", WorkLabel = "RunFrame, 50 entities casting an eight-action skill (clips with events, four damage checks through Lua)",
+            AnchorLabel = "plain loop: clip times, crossed triggers, \"id|index\" parsed, handlers by id, the same Lua requests, delays counted down",
+            Goal = 3,
+            Setup = () =>
+            {
+                var b = new SkillCastingBenchmark();
+                b.Setup();
+                b.Check();
+                return new(b.Engine, b.PlainLoop, b.Cleanup);
+            },
+        },
+        new()
+        {
             Name = "sound-pool", WorkLabel = "64 PlaySound a frame through the pool (0.5 s clips, ~1,000 players), RunFrame",
             AnchorLabel = "the same 64 plays on sources from a plain list, RunFrame", Goal = 2, MaxWorkBytes = 0,
             WorkOperations = SoundPoolBenchmark.PlaysPerFrame, AnchorOperations = SoundPoolBenchmark.PlaysPerFrame,

@@ -110,6 +110,23 @@ public static class Program
         var hit = w.Model.CreateAnimation("Hit");
         hit.CreateRotationChannel(spine, Keys((0, X(0)), (0.15f, X(-20)), (0.4f, X(0))), true);
         hit.CreateRotationChannel(head, Keys((0, X(0)), (0.15f, X(-15)), (0.4f, X(0))), true);
+
+        // The skills: a three-swing combo, a throw and a blast over the head.
+        var swing1 = w.Model.CreateAnimation("Attack01");
+        swing1.CreateRotationChannel(armR, Keys((0, X(0)), (0.2f, X(-120)), (0.35f, X(40)), (0.6f, X(0))), true);
+        swing1.CreateRotationChannel(spine, Keys((0, Y(0)), (0.2f, Y(-25)), (0.35f, Y(20)), (0.6f, Y(0))), true);
+        var swing2 = w.Model.CreateAnimation("Attack02");
+        swing2.CreateRotationChannel(armL, Keys((0, X(0)), (0.2f, X(-120)), (0.35f, X(40)), (0.6f, X(0))), true);
+        swing2.CreateRotationChannel(spine, Keys((0, Y(0)), (0.2f, Y(25)), (0.35f, Y(-20)), (0.6f, Y(0))), true);
+        var swing3 = w.Model.CreateAnimation("Attack03");
+        swing3.CreateRotationChannel(armR, Keys((0, Z(0)), (0.3f, Z(-150)), (0.5f, Z(-20)), (0.8f, Z(0))), true);
+        swing3.CreateRotationChannel(armL, Keys((0, Z(0)), (0.3f, Z(150)), (0.5f, Z(20)), (0.8f, Z(0))), true);
+        swing3.CreateTranslationChannel(hips, Keys((0, new Vector3(0, 1.0f, 0)), (0.3f, new Vector3(0, 1.3f, 0)), (0.5f, new Vector3(0, 1.0f, 0)), (0.8f, new Vector3(0, 1.0f, 0))), true);
+        var throwing = w.Model.CreateAnimation("Skill01");
+        throwing.CreateRotationChannel(armR, Keys((0, X(0)), (0.3f, X(-160)), (0.45f, X(-60)), (0.8f, X(0))), true);
+        var blast = w.Model.CreateAnimation("Skill02");
+        blast.CreateRotationChannel(armL, Keys((0, Z(0)), (0.4f, Z(160)), (1.0f, Z(0))), true);
+        blast.CreateRotationChannel(armR, Keys((0, Z(0)), (0.4f, Z(-160)), (1.0f, Z(0))), true);
         return w.Model;
     }
 

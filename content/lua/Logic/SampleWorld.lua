@@ -10,6 +10,7 @@ JoyStick = JoyStick or {}
 TapCatcher = TapCatcher or {}
 
 local NetLogin = require "Logic.NetLogin"
+require "Logic.SampleSkills"
 
 SampleWorld.scene = "town"
 SampleWorld.playerId = "1_1"
@@ -82,6 +83,7 @@ function SampleWorld.Populate()
         send("ENTITY_ADD_MOVE_PART", SampleWorld.walkSpeed, SampleWorld.playerId)
         send("ENTITY_ADD_FINDPATH_PART", { speed = tostring(SampleWorld.walkSpeed), callback = SampleWorld.OnWalkEnd },
             SampleWorld.playerId)
+        SampleSkills.SetUpHero(SampleWorld.playerId)
         send("CREATE_MAIN_CAMERA", SceneObjects.Find("Main Camera"))
         print("SampleWorld: knight " .. go.Name)
         assets():Load(10, "ui/sample", "JoyStick", function(stick)
@@ -91,16 +93,11 @@ function SampleWorld.Populate()
             catcher.Transform:SetParent(assets().UILowRoot, false)
         end)
         require("Logic.SampleWidgets").Open()
-    end)
-    for _, m in ipairs(SampleWorld.monsters) do
-        knight(m, math.random(0, 359), function(go)
-            go.Transform.LocalScale = { x = 0.8, y = 0.8, z = 0.8 }
-            send("CREATE_MONSTER", go, m.id)
-            send("ENTITY_ADD_MOVE_PART", SampleWorld.monsterSpeed, m.id)
-            send("ENTITY_MOVE_ADD_MOVEOVER_CALLLBACK", function() SampleWorld.Wander(m) end, m.id)
-            SampleWorld.Wander(m)
+        assets():Load(10, "ui/sample", "SkillButtons", function(buttons)
+            buttons.Transform:SetParent(assets().UINormalRoot, false)
         end)
-    end
+    end)
+    for _, m in ipairs(SampleWorld.monsters) do SampleWorld.SpawnMonster(m) end
     knight(SampleWorld.npcAt, 240, function(go)
         send("CREATE_NPC", go, SampleWorld.npcId)
         SampleWorld.npc = go:Get("MonsterController")
@@ -109,7 +106,20 @@ function SampleWorld.Populate()
     end)
 end
 
+-- A monster at its home, wandering; also how a killed one comes back.
+function SampleWorld.SpawnMonster(m)
+    knight(m, math.random(0, 359), function(go)
+        go.Transform.LocalScale = { x = 0.8, y = 0.8, z = 0.8 }
+        send("CREATE_MONSTER", go, m.id)
+        send("ENTITY_ADD_MOVE_PART", SampleWorld.monsterSpeed, m.id)
+        send("ENTITY_MOVE_ADD_MOVEOVER_CALLLBACK", function() SampleWorld.Wander(m) end, m.id)
+        SampleSkills.AddMonster(m.id, go, m)
+        SampleWorld.Wander(m)
+    end)
+end
+
 function SampleWorld.Wander(m)
+    if SampleSkills.IsDead(m.id) then return end
     local a = math.random() * 2 * math.pi
     local r = SampleWorld.roam * math.random()
     send("ENTITY_MOVE_TO", ground(m.x + r * math.cos(a), m.z + r * math.sin(a)), m.id)

@@ -23,7 +23,7 @@ public sealed class ClientComposition
     private CountManager? _counts;
     private AssetPool? _pools;
     private SceneMgr? _scene;
-    private Action _clearSkillCache = static () => { };
+    private Action _clearSkillCache;
     private HeightMapParser? _heightMap;
     private EntityPartTable? _entityParts;
     private FrameManager? _frameManager;
@@ -37,6 +37,7 @@ public sealed class ClientComposition
         _lua = new RegisteredLua(this);
         _panelPrefabs = ThroughAssetManager;
         Seams = new GameManagerSeams(this);
+        _clearSkillCache = SkillInfoCache.Clear;
     }
 
     /// <summary>The settings of this run.</summary>
@@ -80,8 +81,10 @@ public sealed class ClientComposition
     /// <summary>The scene services when something made them.</summary>
     internal SceneMgr? SceneIfMade => _scene;
 
-    /// <summary>Drops the cache of skills by skill id; a scene switch calls it once the scene is in. The skill
-    /// data fills it; until then it does nothing.</summary>
+    /// <summary>The skills built in this run by skill id, the first record of each id (<see cref="SkillInfo.SkillInfoCacheDic"/>).</summary>
+    public Dictionary<int, SkillInfo> SkillInfoCache { get; } = new();
+
+    /// <summary>Drops the cache of skills by skill id; a scene switch calls it once the scene is in.</summary>
     internal Action ClearSkillCache
     {
         get => _clearSkillCache;

@@ -34,7 +34,8 @@ public class GhostPart : Part
         switch (message.Name)
         {
             case EntityMessageName.ENTITY_CREATE_GHOST:
-                if (message.Body is GhostRequest request) Request(request);
+                if (message.Body is SkillActionData action) Request(new GhostRequest(action.m_strData, action.m_strData1, action.m_strData2));
+                else if (message.Body is GhostRequest request) Request(request);
                 else m_MyEntity?.Host.Log.Error("ENTITY_CREATE_GHOST: the body must be the ghost action, not " + (message.Body?.GetType().Name ?? "nothing"));
                 break;
             case EntityMessageName.ENTITY_UPDATE_GHOST_PART:

@@ -26,6 +26,8 @@ public sealed class EntityPartTable
         this[PartName.Ghost] = GhostPart.Create;
         this[PartName.HUD] = HudPart.Create;
         this[PartName.HUDTalk] = HudTalkPart.Create;
+        this[PartName.Animate] = AnimatePart.Create;
+        this[PartName.Skill] = SkillPart.Create;
     }
 
     /// <summary>The table of the running client.</summary>

@@ -43,6 +43,26 @@ public sealed class ClipPlayer : Component, ISibling
 
     public IReadOnlyList<ClipState> States => _states;
 
+    /// <summary>The clips added, in order; setting adds each under its own name (replacing one of that name).
+    /// What a copy of the player (<see cref="SceneObject.Instantiate"/>, a pool's spawn) takes over: a copy
+    /// plays the same clips, none of them playing.</summary>
+    [TemplateField]
+    public IReadOnlyList<MotionClip> Clips
+    {
+        get
+        {
+            var clips = new MotionClip[_states.Count];
+            for (int i = 0; i < clips.Length; i++) clips[i] = _states[i].Clip;
+            return clips;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var clip in value)
+                if (clip is not null) AddClip(clip);
+        }
+    }
+
     public int ClipCount => _states.Count;
 
     /// <summary>The state of the clip added under <paramref name="name"/>, or nothing.</summary>

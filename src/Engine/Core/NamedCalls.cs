@@ -20,7 +20,11 @@ public interface INamedCallArgument
 /// </summary>
 internal static class NamedCalls
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> s_methods = new();
+    // A receiving method with its one parameter's type (none for a method without parameters), read once:
+    // reading a method's parameters makes a new array at every call.
+    private readonly record struct Receiver(MethodInfo Method, Type? Parameter);
+
+    private static readonly ConcurrentDictionary<(Type Type, string Name), Receiver[]> s_methods = new();
 
     /// <summary>Calls the method on every live component of <paramref name="target"/> (disabled ones too, in
     /// component order); gives the number of receivers. A receiver that throws is logged and counts.</summary>
@@ -43,18 +47,16 @@ internal static class NamedCalls
         return receivers;
     }
 
-    private static bool TryBind(MethodInfo[] methods, object? argument, bool hasArgument, out MethodInfo method, out object?[]? args)
+    private static bool TryBind(Receiver[] methods, object? argument, bool hasArgument, out MethodInfo method, out object?[]? args)
     {
         if (!hasArgument && TryParameterless(methods, out method))
         {
             args = null;
             return true;
         }
-        foreach (var m in methods)
+        foreach (var (m, type) in methods)
         {
-            var ps = m.GetParameters();
-            if (ps.Length != 1) continue;
-            var type = ps[0].ParameterType;
+            if (type is null) continue;
             if (argument is INamedCallArgument offer && offer.TryGetFor(type, out var value)) { method = m; args = [value]; return true; }
             if (argument is null ? !type.IsValueType : type.IsInstanceOfType(argument)) { method = m; args = [argument]; return true; }
         }
@@ -62,17 +64,17 @@ internal static class NamedCalls
         return TryParameterless(methods, out method);
     }
 
-    private static bool TryParameterless(MethodInfo[] methods, out MethodInfo method)
+    private static bool TryParameterless(Receiver[] methods, out MethodInfo method)
     {
-        foreach (var m in methods)
+        foreach (var (m, type) in methods)
         {
-            if (m.GetParameters().Length == 0) { method = m; return true; }
+            if (type is null) { method = m; return true; }
         }
         method = null!;
         return false;
     }
 
-    private static MethodInfo[] Find(Type type, string name)
+    private static Receiver[] Find(Type type, string name)
     {
         var found = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(Transform); t = t.BaseType)
@@ -86,6 +88,6 @@ internal static class NamedCalls
                 found.Add(m);
             }
         }
-        return found.ToArray();
+        return found.Select(m => new Receiver(m, m.GetParameters() is [var p] ? p.ParameterType : null)).ToArray();
     }
 }

@@ -170,6 +170,17 @@ public sealed class GhostTests : IDisposable
         Assert.False(ghost.isMoving);
     }
 
+    [Fact]
+    public void A_skill_action_is_the_request_its_three_texts_read_as_velocity_times_and_colour()
+    {
+        var part = AddPart();
+        _kit.Send(EntityMessageName.ENTITY_CREATE_GHOST, "2_1",
+            new SkillActionData { m_strData = "0,0,-2", m_strData1 = "1,0.5", m_strData2 = "" });
+
+        var ghost = Assert.Single(Spawner(part, "Sword").m_oActiveGhosts);
+        Assert.Equal(new Vector3(0, 0, -2), Round(ghost.velocity));
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 
     [Fact]

@@ -120,6 +120,25 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    public void A_copy_of_the_player_has_the_same_clips_none_playing()
+    {
+        using var t = new TestHost();
+        var idle = Clip("Idle");
+        var attack = Clip("Attack", WrapMode.Once);
+        var player = Player(t, out var model, idle, attack);
+        player.PlayOnEnable = false;
+        player.Play("Attack");
+
+        var copy = model.Instantiate()!.Get<ClipPlayer>()!;
+
+        Assert.Equal(["Idle", "Attack"], copy.States.Select(s => s.Name));
+        Assert.Same(attack, copy["Attack"]!.Clip);
+        Assert.Equal(WrapMode.Once, copy["Attack"]!.WrapMode);
+        Assert.False(copy.IsPlaying);
+        Assert.True(copy.Play("Attack"));
+    }
+
+    [Fact]
     public void A_disabled_player_keeps_its_states_and_stands_still()
     {
         using var t = new TestHost();

@@ -42,7 +42,7 @@ public class WorldContentTests
         var body = knight.Get<Mesh>("KnightBody")!;
         Assert.Equal((168, 252, 7, 168), (body.VertexCount, body.Triangles.Length, body.BindPoses.Length, body.BoneWeights.Length));
         var clips = knight.GetAll<MotionClip>().ToDictionary(c => c.Name);
-        Assert.Equal(["Death", "Hit", "Idle", "RunFront"], clips.Keys.Order());
+        Assert.Equal(["Attack01", "Attack02", "Attack03", "Death", "Hit", "Idle", "RunFront", "Skill01", "Skill02"], clips.Keys.Order());
         Assert.Equal((WrapMode.Loop, WrapMode.Loop, WrapMode.ClampForever, WrapMode.Once),
             (clips["Idle"].WrapMode, clips["RunFront"].WrapMode, clips["Death"].WrapMode, clips["Hit"].WrapMode));
         var hit = Assert.Single(clips["Hit"].Events.ToArray());
@@ -60,7 +60,7 @@ public class WorldContentTests
         Assert.Same(model.Transform.Find("Armature/Hips"), skinned.RootBone);
         Assert.Equal(["Hips", "Spine", "Head", "ArmL", "ArmR", "LegL", "LegR"], skinned.Bones.Select(b => b!.SceneObject.Name));
         var player = model.Get<ClipPlayer>()!;
-        Assert.Equal(4, player.ClipCount);
+        Assert.Equal(9, player.ClipCount);
         Assert.Same(clips["Idle"], player.DefaultClip);
         // The clip's event reaches the model's object once, on the way through "Hit".
         var receiver = model.Add<HitReceiver>();

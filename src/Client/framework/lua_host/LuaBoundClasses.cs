@@ -22,6 +22,7 @@ using Velmoranth.Lua;
 [assembly: LuaBind(typeof(Slider), Path = FrameworkX.LuaUIBindings.ModulePath + ".Slider",
     Members = ["OnValueChanged", "Value", "MinValue", "MaxValue", "NormalizedValue", "WholeNumbers", "SetValueWithoutNotify",
         "Interactable"])]
+[assembly: LuaBind(typeof(Key), Path = "Engine.Key")]
 [assembly: LuaBind(typeof(Toggle), Path = FrameworkX.LuaUIBindings.ModulePath + ".Toggle",
     Members = ["OnValueChanged", "IsOn", "SetIsOnWithoutNotify", "Interactable"])]
 
