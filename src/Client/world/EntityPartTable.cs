@@ -20,7 +20,11 @@ public sealed class EntityPartTable
 {
     private readonly PartConstructor?[] _constructors = new PartConstructor?[Enum.GetValues<PartName>().Length];
 
-    public EntityPartTable() => this[PartName.FindPath] = FindPathPart.Create;
+    public EntityPartTable()
+    {
+        this[PartName.FindPath] = FindPathPart.Create;
+        this[PartName.SkinRender] = SkinRenderPart.Create;
+    }
 
     /// <summary>The table of the running client.</summary>
     public static EntityPartTable Current => AppFacade.Instance.Composition.EntityParts;
