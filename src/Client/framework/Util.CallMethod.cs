@@ -33,6 +33,8 @@ namespace FrameworkX;
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
     // the HUD root
     "SetHudDisplay",
+    // model looks
+    "ChangeModelUIShader", "ChangeShaderByKey",
 ])]
 public static partial class Util
 {
