@@ -168,35 +168,36 @@ public class BeginHitEffect : RenderEffet
     }
 }
 
-/// <summary>Fade-in over one second on the transparent shader; the copies end on the alpha-test shader.</summary>
-public class FadeInEffect : RenderEffet
+/// <summary>What both fades share: the transparent shader from <see cref="Init"/> on, their clock, and the
+/// alpha-test shader on the copies at <see cref="End"/> (whatever the entity's shader type).</summary>
+public abstract class FadeEffect : RenderEffet
 {
     public float _curTime;
     public float _endTime = 1;
+    private readonly float _length;
 
-    public override eRenderEffectType Type => eRenderEffectType.FadeIn;
+    protected FadeEffect(float length) => _length = length;
 
     public override void Init(Material?[]? meshMats, Material?[]? skinMats, ShaderType shaderType)
     {
         Keep(meshMats, skinMats, shaderType);
         SetShader(ShaderTool.TransparenEx);
         _curTime = 0;
-        _endTime = 1;
+        _endTime = _length;
         _bInit = true;
     }
 
     public override void Start() => Run();
 
-    public override void OnUpdate()
+    /// <summary>Advances the clock; false while not running, in the start frame, or once past the end
+    /// (<paramref name="past"/> then tells which).</summary>
+    protected bool Advance(out bool past)
     {
-        if (!Step(out float dt)) return;
+        past = false;
+        if (!Step(out float dt)) return false;
         _curTime += dt;
-        if (_curTime > _endTime)
-        {
-            End();
-            return;
-        }
-        SetFloat(AlphaValue, _curTime / _endTime);
+        past = _curTime > _endTime;
+        return !past;
     }
 
     public override void End()
@@ -206,44 +207,34 @@ public class FadeInEffect : RenderEffet
     }
 }
 
+/// <summary>Fade-in over one second on the transparent shader; the copies end on the alpha-test shader.</summary>
+public class FadeInEffect : FadeEffect
+{
+    public FadeInEffect() : base(1) { }
+
+    public override eRenderEffectType Type => eRenderEffectType.FadeIn;
+
+    public override void OnUpdate()
+    {
+        if (Advance(out bool past)) SetFloat(AlphaValue, _curTime / _endTime);
+        else if (past) End();
+    }
+}
+
 /// <summary>Fade-out over two seconds on the transparent shader. It stops running at its end without ending:
 /// the copies keep the transparent look, the status is <see cref="eRenderEffectStatus.Done"/> and the render
 /// part keeps the entity hidden until a later effect ends it (the copies then get the alpha-test shader).</summary>
-public class FadeOutEffect : RenderEffet
+public class FadeOutEffect : FadeEffect
 {
-    public float _curTime;
-    public float _endTime = 1;
+    public FadeOutEffect() : base(2) { }
 
     public override eRenderEffectType Type => eRenderEffectType.FadeOut;
 
     public override eRenderEffectStatus GetStatus() => _bRunning ? eRenderEffectStatus.Running : eRenderEffectStatus.Done;
 
-    public override void Init(Material?[]? meshMats, Material?[]? skinMats, ShaderType shaderType)
-    {
-        Keep(meshMats, skinMats, shaderType);
-        SetShader(ShaderTool.TransparenEx);
-        _curTime = 0;
-        _endTime = 2;
-        _bInit = true;
-    }
-
-    public override void Start() => Run();
-
     public override void OnUpdate()
     {
-        if (!Step(out float dt)) return;
-        _curTime += dt;
-        if (_curTime > _endTime)
-        {
-            _bRunning = false;
-            return;
-        }
-        SetFloat(AlphaValue, (_endTime - _curTime) / _endTime);
-    }
-
-    public override void End()
-    {
-        SetShader(ShaderTool.AlphaTest);
-        base.End();
+        if (Advance(out bool past)) SetFloat(AlphaValue, (_endTime - _curTime) / _endTime);
+        else if (past) _bRunning = false;
     }
 }
