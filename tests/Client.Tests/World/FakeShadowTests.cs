@@ -63,6 +63,8 @@ public sealed class FakeShadowTests
 
         part.OnMessage(new Message(EntityMessageName.ENTITY_UPDATE_FAKE_SHADOW, false));
         Assert.False(shadow.ActiveSelf);
+        Assert.Throws<InvalidCastException>(() => part.OnMessage(new Message(EntityMessageName.ENTITY_UPDATE_FAKE_SHADOW, "true")));
+        Assert.False(shadow.ActiveSelf);
         part.OnMessage(new Message(EntityMessageName.ENTITY_SET_FAKE_SHADOW_SIZE, 2));
         Assert.Equal(Vector3.One * 2, shadow.Transform.LocalScale);
     }

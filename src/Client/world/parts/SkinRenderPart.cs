@@ -306,8 +306,11 @@ public class SkinRenderPart : Part
                 if (EngineObject.IsAlive(_goFakeShadow)) _goFakeShadow!.Transform.LocalScale = Vector3.One * _fFakeShadowSize;
                 break;
             case EntityMessageName.ENTITY_UPDATE_FAKE_SHADOW:
-                if (EngineObject.IsAlive(_goFakeShadow)) _goFakeShadow!.SetActive(message.Body is true);
+            {
+                bool on = message.Body is bool flag ? flag : throw new InvalidCastException(message.Name + ": the body must be a flag");
+                if (EngineObject.IsAlive(_goFakeShadow)) _goFakeShadow!.SetActive(on);
                 break;
+            }
             case EntityMessageName.ENTITY_BEING_HIT:
                 if (!Entity.isMainPlayer) StartEffect(new BeginHitEffect());
                 break;
