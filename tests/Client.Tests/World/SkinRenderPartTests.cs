@@ -175,6 +175,11 @@ public sealed class SkinRenderPartTests
         Assert.Equal([false, true], animate.Received.Select(x => (bool)x.Body!));
         Assert.All(animate.Received, x => Assert.Equal(EntityMessageName.ANIMATION_ENABLE_STATUS, x.Name));
         Assert.True(part.bIsLastFrameRenderable);
+
+        // Asked, the particles follow the current decision at once.
+        m.Fx.SetActive(false);
+        m.Entity.OnMessage(new Message(EntityMessageName.ENTITY_RENDERPART_UPDATE_VISIBLE_EFFECT));
+        Assert.True(m.Fx.ActiveSelf);
     }
 
     [Fact]
