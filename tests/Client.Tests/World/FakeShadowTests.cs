@@ -131,6 +131,10 @@ public sealed class FakeShadowTests
             case "a second fake mode": part.OnMessage(new Message(Fake)); break;
             case "three quality requests":
                 for (int i = 0; i < 3; i++) m.Entity.OnMessage(new Message(EntityMessageName.ENTITY_RESET_RENDER_QUALITY));
+                // Still the one load: the shadow bundle's request has one caller waiting.
+                var store = kit.Entities.Loading.Store;
+                var request = store.Download.GetRequest(store.GetAbName(SkinRenderPart.FakeShadowBundle))!;
+                Assert.Single(request.m_event!.GetInvocationList());
                 break;
             case "real mode": part.OnMessage(new Message(Real)); break;
             case "removal": m.Entity.RemovePart(PartName.SkinRender); break;
