@@ -125,6 +125,7 @@ public sealed class DesktopRunner
 
             ReadScreenSize();
             _host.Application.SetFocus(Raylib.IsWindowFocused());
+            _host.Application.SetPaused(Raylib.IsWindowMinimized());
             _host.SetInput(_input.Capture(_host.Screen.Height));
 
             int drawn = Renderer.FramesDrawn;

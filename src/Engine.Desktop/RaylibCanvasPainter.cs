@@ -13,7 +13,9 @@ namespace Velmoranth.Engine.Desktop;
 /// <see cref="GpuResourceCache"/>, masks become scissor rectangles, and text is drawn glyph by glyph from
 /// the cache's <see cref="GlyphAtlas"/> at the laid-out ink boxes, so drawn text lines up with its layout
 /// to the pixel. The engine's screen has its origin at the bottom left, Raylib's at the top left: y is
-/// flipped here. Call between BeginDrawing and EndDrawing.
+/// flipped here. A graphic whose material's shader draws in grey (<see cref="ShaderProgram.GreyUi"/>) is drawn
+/// through a grey program; other material shaders draw as plain UI. Render textures come from the cache as the
+/// scene painter filled them. Call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibCanvasPainter : IDisposable
 {
@@ -21,6 +23,23 @@ public sealed class RaylibCanvasPainter : IDisposable
     private readonly bool _ownsCache;
     private Rect? _scissor;
     private int _screenHeight;
+    private Raylib_cs.Shader? _grey;
+    private bool _greyFailed;
+    private bool _greyOn;
+
+    // The window library's own vertex stage feeds this: texture, tint and vertex colour, then luminance.
+    private const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114))), c.a);
+        }
+        """;
 
     /// <param name="cache">The GPU resources to draw with; a cache of its own (freed with the painter) when not given.</param>
     public RaylibCanvasPainter(GpuResourceCache? cache = null)
@@ -54,6 +73,7 @@ public sealed class RaylibCanvasPainter : IDisposable
             foreach (var cmd in commands)
             {
                 SetClip(cmd.Clip);
+                SetGrey(cmd.Material?.Shader?.Program == ShaderProgram.GreyUi);
                 switch (cmd)
                 {
                     case QuadDrawCommand q: DrawQuads(q); break;
@@ -63,6 +83,7 @@ public sealed class RaylibCanvasPainter : IDisposable
         }
         finally
         {
+            SetGrey(false);
             SetClip(null);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
@@ -80,12 +101,29 @@ public sealed class RaylibCanvasPainter : IDisposable
         Raylib.BeginScissorMode(x0, top, Math.Max(0, x1 - x0), Math.Max(0, bottom - top));
     }
 
+    private void SetGrey(bool on)
+    {
+        if (on == _greyOn) return;
+        if (on && _grey is null && !_greyFailed)
+        {
+            var made = Raylib.LoadShaderFromMemory(null, GreyFragment);
+            if (made.Id == 0 || made.Id == Rlgl.GetShaderIdDefault()) _greyFailed = true;
+            else _grey = made;
+        }
+        if (on && _grey is not { } grey) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Raylib.BeginShaderMode(_grey!.Value);
+        else Raylib.EndShaderMode();
+        _greyOn = on;
+    }
+
     private void DrawQuads(QuadDrawCommand cmd)
     {
         var tex = cmd.Texture is null ? _gpu.White() : _gpu.Texture(cmd.Texture);
         foreach (var q in cmd.Quads)
         {
-            // Engine texture coordinates have v up; uploaded pictures have row 0 at the top.
+            // Engine texture coordinates have v up; uploaded pictures (and camera targets, as the scene
+            // painter fills them) have row 0 at the top.
             Quad(tex.Id,
                 q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight,
                 Flip(q.UvTopLeft), Flip(q.UvBottomLeft), Flip(q.UvBottomRight), Flip(q.UvTopRight),
@@ -146,6 +184,8 @@ public sealed class RaylibCanvasPainter : IDisposable
 
     public void Dispose()
     {
+        if (_grey is { } grey) Raylib.UnloadShader(grey);
+        _grey = null;
         if (_ownsCache) _gpu.Dispose();
     }
 }

@@ -138,6 +138,14 @@ namespace Velmoranth.Lua.Generator
                         Push = Marshal + ".Push" + v + "(s, L, {0})",
                         Score = 2,
                     };
+                case "Velmoranth.Engine.Color":
+                    return new Conversion
+                    {
+                        Check = Args + ".CheckColor(s, L, {0}, {1}, {2})",
+                        Test = Args + ".IsTable(L, {0})",
+                        Push = Marshal + ".PushColor(s, L, {0})",
+                        Score = 2,
+                    };
                 case "Velmoranth.Lua.LuaFunction":
                     return new Conversion
                     {

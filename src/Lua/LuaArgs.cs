@@ -173,6 +173,9 @@ public static unsafe class LuaArgs
     public static Vector3 CheckVector3(LuaState s, nint l, int idx, string context, string name) =>
         LuaMarshal.ReadVector3(s, l, idx) ?? throw Error(l, idx, context, name, "Vector3 {x, y, z}");
 
+    public static Velmoranth.Engine.Color CheckColor(LuaState s, nint l, int idx, string context, string name) =>
+        LuaMarshal.ReadColor(s, l, idx) ?? throw Error(l, idx, context, name, "colour {r, g, b[, a]}");
+
     public static Vector4 CheckVector4(LuaState s, nint l, int idx, string context, string name) =>
         LuaMarshal.ReadVector4(s, l, idx) ?? throw Error(l, idx, context, name, "Vector4 {x, y, z, w}");
 

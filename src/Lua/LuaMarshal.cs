@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Velmoranth.Engine;
 using Velmoranth.Lua.Native;
 using static Velmoranth.Lua.Native.LuaApi;
 
@@ -9,7 +10,7 @@ namespace Velmoranth.Lua;
 /// How values cross between C# and Lua:
 /// null ↔ nil; bool ↔ boolean; every integer and floating type ↔ number (integers truncate a fractional
 /// number); string ↔ string as UTF-8; byte[] ↔ string with the raw bytes; enums ↔ their number;
-/// Vector2/Vector3/Vector4/Quaternion ↔ plain tables {x=,y=[,z=][,w=]}; <see cref="LuaFunction"/> and
+/// Vector2/Vector3/Vector4/Quaternion ↔ plain tables {x=,y=[,z=][,w=]}; colours ↔ {r=,g=,b=[,a=]} (a 1 when absent); <see cref="LuaFunction"/> and
 /// <see cref="LuaTable"/> ↔ the referenced value; a delegate made from a Lua function ↔ that function;
 /// arrays, lists and dictionaries given as such ↔ new tables (copies); every other object ↔ the one userdata
 /// of that object. Read as <c>object</c>: numbers are doubles, tables and functions new references.
@@ -35,6 +36,7 @@ public static unsafe class LuaMarshal
         else if (typeof(T) == typeof(Vector2)) PushVector2(s, l, Unsafe.As<T, Vector2>(ref value));
         else if (typeof(T) == typeof(Vector4)) PushVector4(s, l, Unsafe.As<T, Vector4>(ref value));
         else if (typeof(T) == typeof(Quaternion)) PushQuaternion(s, l, Unsafe.As<T, Quaternion>(ref value));
+        else if (typeof(T) == typeof(Color)) PushColor(s, l, Unsafe.As<T, Color>(ref value));
         else if (typeof(T).IsEnum) lua_pushnumber(l, EnumToNumber(value));
         else if (typeof(T) == typeof(string)) LuaStrings.Push(l, Unsafe.As<T, string?>(ref value));
         else PushAny(s, l, value);
@@ -69,6 +71,7 @@ public static unsafe class LuaMarshal
             case Vector2 v2: PushVector2(s, l, v2); break;
             case Vector4 v4: PushVector4(s, l, v4); break;
             case Quaternion q: PushQuaternion(s, l, q); break;
+            case Color c: PushColor(s, l, c); break;
             case Enum e: lua_pushnumber(l, Convert.ToDouble(e, null)); break;
             case Delegate d when d.Target is ILuaCallback cb && cb.Function.State == s: cb.Function.PushTo(s, l); break;
             default: s.PushObject(l, o); break;
@@ -105,6 +108,15 @@ public static unsafe class LuaMarshal
         SetField(l, s.KeyY, v.Y);
         SetField(l, s.KeyZ, v.Z);
         SetField(l, s.KeyW, v.W);
+    }
+
+    public static void PushColor(LuaState s, nint l, Color c)
+    {
+        lua_createtable(l, 0, 4);
+        SetField(l, s.KeyR, c.R);
+        SetField(l, s.KeyG, c.G);
+        SetField(l, s.KeyB, c.B);
+        SetField(l, s.KeyA, c.A);
     }
 
     public static void PushQuaternion(LuaState s, nint l, Quaternion q)
@@ -176,6 +188,7 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(Vector2)) { var v = ReadVector2(s, l, idx) ?? default; return Unsafe.As<Vector2, T>(ref v); }
         if (typeof(T) == typeof(Vector4)) { var v = ReadVector4(s, l, idx) ?? default; return Unsafe.As<Vector4, T>(ref v); }
         if (typeof(T) == typeof(Quaternion)) { var v = ReadQuaternion(s, l, idx) ?? default; return Unsafe.As<Quaternion, T>(ref v); }
+        if (typeof(T) == typeof(Color)) { var v = ReadColor(s, l, idx) ?? default; return Unsafe.As<Color, T>(ref v); }
         if (typeof(T).IsEnum) return NumberToEnum<T>(lua_tonumber(l, idx));
         if (typeof(T) == typeof(string)) return (T?)(object?)LuaStrings.ToText(l, idx);
         if (typeof(T) == typeof(byte[]))
@@ -226,6 +239,14 @@ public static unsafe class LuaMarshal
         if (!Field(l, idx, s.KeyX, out var x) | !Field(l, idx, s.KeyY, out var y)
             | !Field(l, idx, s.KeyZ, out var z) | !Field(l, idx, s.KeyW, out var w)) return null;
         return new Vector4((float)x, (float)y, (float)z, (float)w);
+    }
+
+    /// <summary>A colour table {r, g, b[, a]}; alpha 1 when absent.</summary>
+    public static Color? ReadColor(LuaState s, nint l, int idx)
+    {
+        if (lua_type(l, idx) != LUA_TTABLE) return null;
+        if (!Field(l, idx, s.KeyR, out var r) | !Field(l, idx, s.KeyG, out var g) | !Field(l, idx, s.KeyB, out var b)) return null;
+        return new Color((float)r, (float)g, (float)b, Field(l, idx, s.KeyA, out var a) ? (float)a : 1f);
     }
 
     public static Quaternion? ReadQuaternion(LuaState s, nint l, int idx)

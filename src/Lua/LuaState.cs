@@ -54,7 +54,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _api, _handler, _invoke, _resolve, _setpath, _get, _set, _gcstep, _gcfull, _fire;
     private int _defclass, _setbase, _addmember, _place, _resume, _taskbridge;
     private int _weak;
-    internal int KeyX, KeyY, KeyZ, KeyW;
+    internal int KeyX, KeyY, KeyZ, KeyW, KeyR, KeyG, KeyB, KeyA;
 
     /// <summary>Makes the state: standard libraries one by one without <c>ffi</c>, the base script (events,
     /// the script loader's searcher, <c>loadfile</c>/<c>dofile</c>), then the native modules.</summary>
@@ -287,6 +287,10 @@ public sealed unsafe partial class LuaState : IDisposable
         KeyY = RefString(l, "y");
         KeyZ = RefString(l, "z");
         KeyW = RefString(l, "w");
+        KeyR = RefString(l, "r");
+        KeyG = RefString(l, "g");
+        KeyB = RefString(l, "b");
+        KeyA = RefString(l, "a");
 
         _fallbackClass = DefineClass(l, null, "object", typeof(object));
     }

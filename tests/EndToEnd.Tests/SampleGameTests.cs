@@ -85,7 +85,9 @@ public sealed class SampleGameTests : IAsyncLifetime
         string[] near = ["Block 1", "Block 2", "Block 3", "Block 4", "Block 5", "Block 6", "Hut", "Pine", "Rock"];
         Assert.Equal(near.Append("Far Pine").Order(), scene._dicGameObject.Values.Select(i => i.SceneObject.Name).Order());
         Assert.Equal("Terrain", scene.go_CurTerrain!.Name);
-        Assert.Equal(ShaderTool.m_strTerrainFourSplatShaderName, scene.go_CurTerrain.Get<Terrain>()!.MaterialTemplate!.ShaderName);
+        // The sample starts at the stored quality, normal (1) on a first run: the terrain keeps its authored shader.
+        Assert.Equal(1, AppConst.RenderQuality);
+        Assert.Equal("ShaderLevel/Terrain/TerrainFirstSplat", scene.go_CurTerrain.Get<Terrain>()!.MaterialTemplate!.ShaderName);
         scene.MainPlayer = knight.Get<MonoEntity>() ?? knight.Add<MonoEntity>();
         scene.OnUpdate();
         Assert.Equal(near, scene._dicGameObject.Values.Where(i => i.SceneObject.ActiveSelf).Select(i => i.SceneObject.Name).Order());

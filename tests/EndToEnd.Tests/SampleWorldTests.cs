@@ -105,10 +105,13 @@ public sealed class SampleWorldTests : IAsyncLifetime
         var starts = monsters.Select(m => m.Transform.Position).ToList();
         client.RunUntil(() => monsters.Select((m, i) => Vector3.Distance(m.Transform.Position, starts[i]) > 0.5f).All(b => b), "the monsters wandering");
 
-        // Their looks: the knight's main-player look with real shadows, the others faded in on fake shadows.
+        // Their looks: the knight's main-player look (a fake shadow only below the top quality), the others faded
+        // in on fake shadows.
         var look = Assert.IsType<SkinRenderPart>(player.GetPart((int)PartName.SkinRender));
         Assert.Equal(ShaderType.MainPlayer, look._enumShaderType);
-        Assert.Null(look._goFakeShadow);
+        Assert.Equal("ShaderLevel/MainPlayerMainLight", look.m_lstSkinMats[0]!.ShaderName);
+        if (AppConst.RenderQuality < 2) client.RunUntil(() => look._goFakeShadow is not null, "the knight's fake shadow");
+        else Assert.Null(look._goFakeShadow);
         var looks = monsters.Append(npc).Select(e => Assert.IsType<SkinRenderPart>(e.GetPart((int)PartName.SkinRender))).ToList();
         client.RunUntil(() => looks.All(l => l.curRenderEffect.Type == eRenderEffectType.Normal), "the monsters' fade-ins ending");
         Assert.All(monsters.Append(npc), e =>

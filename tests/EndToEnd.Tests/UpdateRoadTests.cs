@@ -50,8 +50,8 @@ public sealed class UpdateRoadTests : IAsyncLifetime
         Assert.True(client.Log.Contains("served Network script", LogLevel.Info), client.AllLines);
         Assert.True(client.Log.Contains("GameManager.OnInitOK", LogLevel.Info));
         // Only the changed Lua bundle comes from the server; the unchanged one is the package's copy.
-        Assert.Equal(["ab", "effect/spark.ab", "luacode.ab", "mapdata/town.ab", "mapdata/town.bytes", "mapdata/town_height.ab",
-            "model/others/fake_shadow.ab", "model/role/knight.ab", "scene/town.ab", "ui/font.ab", "ui/hotupdate.ab", "ui/messagebox.ab", "ui/sample.ab"], client.Downloaded());
+        var served = File.ReadAllLines(Path.Combine(_rig.ServerContent, "files.txt")).Select(l => l.Split('|')[0]);
+        Assert.Equal(served.Except(["luadata.ab", "all_proto.pb", "trelgame.png"]).Order(StringComparer.Ordinal), client.Downloaded());
         Assert.Null(UIManager.Get<UIUpdating>());
         Assert.True(GameManager.LuaInitOver);
         AssertBundleFolderMatchesServer();

@@ -8,7 +8,7 @@ namespace Velmoranth.BundleBuilder;
 /// Writes the package folder the client is installed with, from a finished build: the files its first run
 /// copies into the bundle folder ("all_proto.pb" and "trelgame.png" from the content's "package" folder,
 /// the two Lua bundles from the build), the bundles it shows before any download (the manifest, the font,
-/// the message box and the update panel), the version record "game_version.txt" and "files.txt". The list
+/// the message box and the update panel), the cut-scene movie, the version record "game_version.txt" and "files.txt". The list
 /// names the first-run files only: it becomes the bundle folder's list, which must describe what that
 /// folder holds, so the first comparison downloads everything else.
 /// </summary>
@@ -42,6 +42,9 @@ public static class PackageWriter
             if (PackageOnlyFiles.Contains(path) || BuiltFirstRunFiles.Contains(path))
                 list.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
         }
+        // The cut-scene movie is read from the package where it stands, never copied to the bundle folder.
+        if (AtomicFile.WriteIfChanged(Path.Combine(packageDir, SampleMovie.PackagePath), SampleMovie.Build()))
+            written.Add(SampleMovie.PackagePath);
         if (AtomicFile.WriteIfChanged(Path.Combine(packageDir, VersionFile), record)) written.Add(VersionFile);
         // The list last: a package cut short is seen as incomplete.
         if (AtomicFile.WriteIfChanged(Path.Combine(packageDir, ContentBuilder.FileList), Encoding.UTF8.GetBytes(list.ToString())))

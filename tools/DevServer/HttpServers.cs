@@ -14,7 +14,7 @@ namespace Velmoranth.DevServer;
 /// "/version/check_version.php" with the current version record. The content server serves
 /// "/content/{generation}/files.txt" and every file that list names, nothing else. The snapshots of the
 /// published versions live in a temporary folder removed when the servers are disposed. The version server
-/// also takes the order server's route (<see cref="OrderDesk"/>).
+/// also takes the order server's route (<see cref="OrderDesk"/>) and the voice messages' (<see cref="VoiceDesk"/>).
 /// </summary>
 public sealed class HttpServers : IAsyncDisposable
 {
@@ -37,6 +37,9 @@ public sealed class HttpServers : IAsyncDisposable
 
     /// <summary>The order route of the version server.</summary>
     public OrderDesk Orders { get; } = new();
+
+    /// <summary>The voice-message routes of the version server.</summary>
+    public VoiceDesk Voices { get; } = new();
 
     /// <summary>The order server's address (the version server's), without a path.</summary>
     public string OrderServer => $"http://127.0.0.1:{VersionPort}";
@@ -72,6 +75,9 @@ public sealed class HttpServers : IAsyncDisposable
         servers.Orders.Mode = options.OrderMode;
         var orders = servers.Orders;
         version.MapPost(OrderDesk.Path, (HttpRequest request) => orders.Answer(request));
+        var voices = servers.Voices;
+        version.MapPost(VoiceDesk.Path, (HttpRequest request) => voices.Upload(request));
+        version.MapGet(VoiceDesk.Path + "/{name}", (string name) => voices.Download(name));
 
         try
         {

@@ -8,7 +8,8 @@ namespace Velmoranth.SampleModels;
 
 /// <summary>
 /// Writes the sample content the project makes itself: a skinned character of boxes on a bone tree with its
-/// clips, a few static props, the terrain's height map with its splat control and tiles, and a short sound. The output is committed under
+/// clips, a few static props, the terrain's height map with its splat control and tiles, a short sound, two
+/// music pieces, the town's wind and the buttons' click. The output is committed under
 /// content/; run again (<c>dotnet run --project tools/SampleModels -- content</c>) after changing this file.
 /// Models follow glTF's own axes (y up, the front towards +z, the model's left towards +x).
 /// </summary>
@@ -33,6 +34,10 @@ public static class Program
         Write(content, "scene/town/dirt.png", Noise(16, (128, 96, 64), 3));
         Write(content, "scene/town/sand.png", Noise(16, (190, 176, 130), 4));
         Write(content, "effect/spark/spark.wav", Spark());
+        Write(content, "audio/bgm/town_day.wav", Tune([0, 2, 4, 7, 9, 7, 4, 2, 0, 4, 7, 12], 220));
+        Write(content, "audio/bgm/town_dusk.wav", Tune([9, 7, 4, 2, 4, 0, -3, 0, 2, 4, 2, 0], 196));
+        Write(content, "scene/town/wind.wav", Wind());
+        Write(content, "audio/ui/click.wav", Click());
         return 0;
     }
 
@@ -204,6 +209,54 @@ public static class Program
             px[i + 3] = 255;
         }
         return PngPixels.EncodeRgba(side, side, px);
+    }
+
+    // ---- music: a plucked note every half second, 6 s at 16 kHz ----
+
+    private static byte[] Tune(int[] semitones, double root)
+    {
+        const int rate = 16000;
+        var s = new float[rate * 6];
+        int step = rate / 2;
+        for (int n = 0; n < semitones.Length; n++)
+        {
+            double f = root * Math.Pow(2, semitones[n] / 12.0);
+            for (int i = 0; i < step * 2 && n * step + i < s.Length; i++)
+            {
+                double t = (double)i / rate;
+                double v = (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(4 * Math.PI * f * t)) * Math.Exp(-3 * t);
+                s[n * step + i] += (float)(v * 0.25);
+            }
+        }
+        return WavFile.Encode16(rate, 1, s);
+    }
+
+    // ---- wind: filtered noise that swells and settles, 4 s at 16 kHz, its ends matching for the loop ----
+
+    private static byte[] Wind()
+    {
+        const int rate = 16000;
+        var s = new float[rate * 4];
+        var random = new Random(7);
+        double low = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            low += (random.NextDouble() * 2 - 1 - low) * 0.02;
+            double swell = 0.6 + 0.4 * Math.Sin(2 * Math.PI * i / s.Length);
+            s[i] = (float)(low * swell * 1.5);
+        }
+        return WavFile.Encode16(rate, 1, s);
+    }
+
+    // ---- a click: 40 ms of a quickly fading high tone ----
+
+    private static byte[] Click()
+    {
+        const int rate = 16000;
+        var s = new float[rate / 25];
+        for (int i = 0; i < s.Length; i++)
+            s[i] = (float)(Math.Sin(2 * Math.PI * 1400 * i / rate) * Math.Exp(-i / 80.0) * 0.5);
+        return WavFile.Encode16(rate, 1, s);
     }
 
     // ---- a short falling chirp, 0.15 s at 22050 Hz ----

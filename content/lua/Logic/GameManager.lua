@@ -5,6 +5,7 @@ LuaInterfaceManager = LuaInterfaceManager or {}
 require "Logic.SamplePanel"
 require "Logic.QuitPanel"
 require "Logic.SampleWorld"
+require "Logic.SampleServices"
 
 -- The scripts take over: the update panel closes, the retired bundles go and the back key reaches Lua.
 -- Until a scene takes over, the sample's screen shows how the login goes.
@@ -12,6 +13,7 @@ function GameManager.OnInitOK()
     print("GameManager.OnInitOK")
     UITool.CloseUpdatingUI()
     SamplePanel.Open()
+    SampleServices.OnInitOK()
 end
 
 function GameManager.OnApplicationFocus(focus)
@@ -32,4 +34,5 @@ end
 -- Notifications with one text of data ("SDK_REQUEST_ORDER_RETURN", ...).
 function LuaInterfaceManager.OnMessage2(name, data)
     print("LuaInterfaceManager.OnMessage2 " .. tostring(name))
+    if name == "SDK_REQUEST_ORDER_RETURN" then SampleServices.OnOrder(data) end
 end

@@ -19,7 +19,8 @@ function Network.Start()
         print("Network.Start: the version record names no login server (serverlist_url \"" .. tostring(AppConst.ServerListUrl) .. "\")")
         return
     end
-    NetLogin.Start({ host = host, port = port })
+    -- The login waits for the channel's account (Logic/SampleServices).
+    SampleServices.OnNetworkReady(host, port)
 end
 
 function Network.OnSocket(id, buffer)

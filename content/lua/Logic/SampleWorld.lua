@@ -54,6 +54,7 @@ function SampleWorld.OnSceneIn()
     SampleWorld.entered = (SampleWorld.entered or 0) + 1
     print("SampleWorld: in " .. SampleWorld.scene)
     SamplePanel.Close()
+    SampleServices.OnSceneIn()
     if SampleWorld.entered > 1 then return end
     Util.InitHeightMapParserFromAb("mapdata/town_height", "town_height", function()
         Util.InitAStart("mapdata/town", "town", SampleWorld.Populate)
@@ -90,6 +91,7 @@ function SampleWorld.Populate()
         assets():Load(10, "ui/sample", "TapCatcher", function(catcher)
             catcher.Transform:SetParent(assets().UILowRoot, false)
         end)
+        require("Logic.SampleWidgets").Open()
     end)
     for _, m in ipairs(SampleWorld.monsters) do
         knight(m, math.random(0, 359), function(go)

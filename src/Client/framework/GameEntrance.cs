@@ -44,6 +44,9 @@ public class GameEntrance : Component
                 host.Log.Error("sdkSimulation: " + e.Message + "; the simulated SDKs keep their built-in answers");
             }
         }
+        // The simulated voice service keeps its uploads on the order server (the dev server) unless told otherwise.
+        if (platform.Config.Voice.UploadServer.Length == 0)
+            platform.Config.Voice.UploadServer = AppFacade.Instance.Composition.Settings.OrderServer;
         var root = new SceneObject(Facade.GameManagerObjectName, host);
         root.Add<GameEntrance>();
     }

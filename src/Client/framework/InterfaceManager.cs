@@ -20,6 +20,22 @@ public partial class InterfaceManager : View
         if (message?.Name is null) return;
         switch (message.Name)
         {
+            case InterfaceMessageName.INIT_QUALITY_LEVEL: InitQualityLevel(); break;
+            case InterfaceMessageName.SET_QUALITY_LEVEL: SetQualityLevel(message.Body); break;
+            case InterfaceMessageName.SET_AUTO_RENDER: WithFlag(message.Body, SetAutoRender); break;
+            case InterfaceMessageName.CHANGE_OPTIMIZATION_STATUS: WithFlag(message.Body, SetOptimizationStatus); break;
+            case InterfaceMessageName.SET_DEBUG: WithFlag(message.Body, on => AppConst.CanDebug = on); break;
+            case InterfaceMessageName.HIDE_OTHER_PLAYER: WithFlag(message.Body, on => AppConst.HideOtherPlayer = on); break;
+            case InterfaceMessageName.SET_PLAY_OTHERPLAYER_EFFECT:
+                WithFlag(message.Body, on => AppConst.IsBlockOtherPlayerEffect = on);
+                break;
+            case InterfaceMessageName.SET_UI_TOUCH: WithFlag(message.Body, SetUITouch); break;
+            case InterfaceMessageName.SET_UI_LOW_ROOT_ACTIVESTATUS: WithFlag(message.Body, SetUILowRootActive); break;
+            case InterfaceMessageName.SET_BGM: SetBgm(); break;
+            case InterfaceMessageName.PLAY_CG: PlayCg(message.Body); break;
+            case InterfaceMessageName.SET_GAME_MANAGER_AUDIO_LISTENER: UseGameManagerAudioListener(); break;
+            case InterfaceMessageName.AUDIO_LISTNER_CHANGE: AudioListenerChange(message.Body); break;
+            case InterfaceMessageName.AUDIO_LISTNER_REMOVE: AudioListenerRemove(message.Body); break;
             case InterfaceMessageName.SET_BLOOM:
                 SetBloom(message.Body);
                 break;
@@ -28,6 +44,12 @@ public partial class InterfaceManager : View
                 break;
             case InterfaceMessageName.CLOSE_SELECT_MEDICINE:
                 SendMessageToLua(InterfaceMessageName.CLOSE_SELECT_MEDICINE);
+                break;
+            case InterfaceMessageName.HIDE_GAMEOBJECT_EFFECT:
+                ParticleTool.HideAllPartices(message.Body as Velmoranth.Engine.SceneObject);
+                break;
+            case InterfaceMessageName.ADD_FIX_ROTATION_COMPONENT:
+                if (message.Body is Velmoranth.Engine.SceneObject { IsDestroyed: false } go) go.Add<FixRotation>();
                 break;
             case InterfaceMessageName.QUIT_GAME_SURE:
                 // The player confirmed the back key's question: the application ends after this frame.

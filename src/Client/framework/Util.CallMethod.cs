@@ -33,6 +33,16 @@ namespace FrameworkX;
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
     // the HUD root
     "SetHudDisplay",
+    // fog and effect components
+    "ToggleFog", "SetFogValue", "AddLookTarget", "AddLineEffectControler", "AddLineEffectControlerByPos", "AddComponentByKey",
+    // UI: conversions, colours, texts, layout, dropdowns, entries into UI components
+    "WorldCameraPositionToUICameraPosition", "WorldPosition2UIPosition", "ScreenPosition2UILocalPoint", "GetScreen",
+    "GetUICamera", "GetRectTransformWorldCorners", "SetImageColor", "SetTextGbColor", "SetTextColor", "SetTextRaycast",
+    "SetGoAlpha", "ResetSetNativeSizeImage", "ChangeRawimageTexture", "GetTextInChildren", "SetGameObjectText",
+    "GetGameObjectTextLangKey", "EnableLayoutGroup", "EnableContentSizeFitter", "SetLayoutElementPreferredWidth",
+    "SetLayoutElementPreferredHeight", "GetDropDownValue", "AddDropDownOptions", "StartCDAnimate",
+    "SetUIMessageAnimationData", "ChangeUIModeDragObj", "AddDragingListener", "CaptureTexture2Render",
+    "CleanRenderTexture", "AddClickTriggerCallBack", "AddDragTriggerCallBack", "AddValueChangeCallBack",
     // model looks
     "ChangeModelUIShader", "ChangeShaderByKey",
 ])]

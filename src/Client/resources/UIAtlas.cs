@@ -10,6 +10,9 @@ public class UIAtlas : Component
 {
     /// <summary>The name of the material the atlas's sprites are drawn with.</summary>
     public string uiMaterial = "";
+    /// <summary>That material: the atlas bundle's material entry of the name, else the engine's built-in one
+    /// of the name, else nothing.</summary>
+    public Material? material;
     public List<string> _spritenames = new();
     public List<SpriteAsset> _sprites = new();
     private readonly Dictionary<string, SpriteAsset> dicSprites = new(StringComparer.Ordinal);
@@ -39,6 +42,8 @@ public class UIAtlas : Component
     internal void Fill(AtlasAsset atlas)
     {
         uiMaterial = atlas.MaterialName;
+        material = atlas.Bundle?.Contains(uiMaterial) == true ? atlas.Bundle.Get<Material>(uiMaterial) : null;
+        material ??= ShaderRegistry.Of(Host).BuiltinMaterial(uiMaterial);
         _spritenames = new List<string>(atlas.SpriteNames);
         _sprites = new List<SpriteAsset>(atlas.Sprites);
     }

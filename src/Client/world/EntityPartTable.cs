@@ -23,6 +23,7 @@ public sealed class EntityPartTable
     public EntityPartTable()
     {
         this[PartName.FindPath] = FindPathPart.Create;
+        this[PartName.Ghost] = GhostPart.Create;
         this[PartName.SkinRender] = SkinRenderPart.Create;
     }
 

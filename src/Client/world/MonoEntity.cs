@@ -337,10 +337,7 @@ public class MonoEntity : Component, ITriggerReceiver
                 if (GetPart((int)PartName.HUDTalk) is HudTalkPart talk) talk.ResetRender(model);
                 break;
             }
-            case EntityMessageName.ENTITY_SET_DROP_ITEM_IMG:
-                // The drop-item sprite needs the atlas sprites of the HUD work; until then the name is only kept
-                // away from the controllers.
-                break;
+            case EntityMessageName.ENTITY_SET_DROP_ITEM_IMG: DropItemImage.Apply(this, message.Body); break;
 
             case EntityMessageName.MOVE_PART_STOP_MOVING:
             case EntityMessageName.ENTITY_MOVE_TO:

@@ -231,4 +231,6 @@ public class UI_JoyStick : Component
     {
         if (_started) DragEnd();
     }
+
+    protected override void OnPauseChanged(bool paused) => Host.Log.Error("OnApplicationPause:" + paused);
 }

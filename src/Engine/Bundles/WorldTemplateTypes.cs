@@ -12,7 +12,7 @@ public static class WorldTemplateTypes
     [
         typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(ParticleEmitter), typeof(ParticleRenderer),
         typeof(AudioSource), typeof(AudioListener), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider),
-        typeof(SkinnedMeshRenderer),
+        typeof(SkinnedMeshRenderer), typeof(TrailRenderer), typeof(LineRenderer),
     ];
 
     /// <summary>Registers the world's component types with the host's template services.</summary>

@@ -89,6 +89,9 @@ public abstract class Component : EngineObject
     /// <summary>Runs when the application gains or loses focus, on components that are active and enabled.</summary>
     protected internal virtual void OnFocusChanged(bool focused) { }
 
+    /// <summary>The application was paused (minimised, sent to the background) or resumed.</summary>
+    protected internal virtual void OnPauseChanged(bool paused) { }
+
     /// <summary>Runs once when the application quits, before objects are destroyed, on every live
     /// component whose <see cref="OnCreate"/> ran.</summary>
     protected internal virtual void OnQuit() { }

@@ -15,6 +15,7 @@ internal enum ComponentHooks
     Start = 8,
     Focus = 16,
     Quit = 32,
+    Pause = 64,
 }
 
 internal static class ComponentHookCache
@@ -32,6 +33,7 @@ internal static class ComponentHookCache
         if (Overrides(type, "OnStart")) hooks |= ComponentHooks.Start;
         if (Overrides(type, "OnFocusChanged")) hooks |= ComponentHooks.Focus;
         if (Overrides(type, "OnQuit")) hooks |= ComponentHooks.Quit;
+        if (Overrides(type, "OnPauseChanged")) hooks |= ComponentHooks.Pause;
         return hooks;
     }
 

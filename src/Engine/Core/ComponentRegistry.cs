@@ -26,7 +26,7 @@ public sealed class ComponentRegistry
         if ((hooks & ComponentHooks.Update) != 0) _update.Add(c);
         if ((hooks & ComponentHooks.LateUpdate) != 0) _late.Add(c);
         if ((hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
-        if ((hooks & (ComponentHooks.Focus | ComponentHooks.Quit)) != 0) _other.Add(c);
+        if ((hooks & (ComponentHooks.Focus | ComponentHooks.Quit | ComponentHooks.Pause)) != 0) _other.Add(c);
         _pendingStart.Add(c);
         _host.Subsystems.ComponentAdded(c);
     }
@@ -145,6 +145,16 @@ public sealed class ComponentRegistry
             if ((c.Hooks & ComponentHooks.Focus) == 0 || !c.IsActiveAndEnabled) continue;
             try { c.OnFocusChanged(focused); }
             catch (Exception e) { ReportHookError(c, "OnFocusChanged", e); }
+        }
+    }
+
+    internal void RunPause(bool paused)
+    {
+        foreach (var c in _other.ToArray())
+        {
+            if ((c.Hooks & ComponentHooks.Pause) == 0 || !c.IsActiveAndEnabled) continue;
+            try { c.OnPauseChanged(paused); }
+            catch (Exception e) { ReportHookError(c, "OnPauseChanged", e); }
         }
     }
 

@@ -64,6 +64,17 @@ public sealed class ApplicationState
         catch (Exception e) { _host.Log.Error($"focus handler failed: {e}"); }
     }
 
+    /// <summary>True while the application is paused (the window minimised).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Fed by the window: tells every component that the application paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        _host.Components.RunPause(paused);
+    }
+
     internal void RaiseQuitting()
     {
         try { Quitting?.Invoke(); }

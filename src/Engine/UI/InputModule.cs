@@ -6,8 +6,8 @@ namespace Velmoranth.Engine.UI;
 /// Reads the host's input for the event system on its object: touches when there are any, else the mouse
 /// (pointer id -1). It keeps one <see cref="PointerData"/> per pointer, which derived modules and the
 /// system can read. A press sends down; moving past the drag threshold begins a drag on the nearest drag
-/// receiver; release sends end drag, up, and a click only when there was no drag and the pointer is still
-/// over the pressed object.
+/// receiver; release sends up, a click only when there was no drag and the pointer is still over the
+/// pressed object, and then end drag.
 /// </summary>
 public class InputModule : Component
 {
@@ -124,13 +124,14 @@ public class InputModule : Component
     private void Release(PointerData data, SceneObject? hit)
     {
         bool dragged = data.IsDragging;
-        if (dragged && data.DragObject is not null)
-            EventSystem.Execute<IEndDragReceiver>(data.DragObject, r => r.OnEndDrag(data));
         var press = data.PressObject;
         if (press is not null) EventSystem.Execute<IPointerUpReceiver>(press, r => r.OnPointerUp(data));
         var clickTarget = EventSystem.FindReceiver<IPointerClickReceiver>(hit);
         if (!dragged && data.EligibleForClick && press is not null && press == clickTarget)
             EventSystem.Execute<IPointerClickReceiver>(press, r => r.OnPointerClick(data));
+        // End of drag last, after up and click: a receiver of all three sees the release before the drag's end.
+        if (dragged && data.DragObject is { IsDestroyed: false } drag)
+            EventSystem.Execute<IEndDragReceiver>(drag, r => r.OnEndDrag(data));
         _lastPress[data.PointerId] = (press, data.ClickTime, data.ClickCount);
         data.EligibleForClick = false;
         data.PressObject = null;

@@ -13,7 +13,7 @@ public static class UiTemplateTypes
         typeof(Image), typeof(RawImage), typeof(Text), typeof(Button), typeof(Toggle), typeof(ToggleGroup),
         typeof(Slider), typeof(InputField), typeof(ScrollView), typeof(Mask), typeof(RectMask),
         typeof(LayoutElement), typeof(ContentSizeFitter), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
-        typeof(GridLayoutGroup), typeof(EventTrigger),
+        typeof(GridLayoutGroup), typeof(EventTrigger), typeof(Dropdown),
     ];
 
     /// <summary>Registers the UI's component types and the rect transform maker with the host's template services.</summary>

@@ -22,6 +22,19 @@ public sealed class StandInAccount
     public string Token { get; set; } = "token-10001";
 }
 
+/// <summary>The simulated voice-message service: the result code of each operation (0 is success), the
+/// text its recognition hears, and the server recordings are uploaded to ("" uploads nowhere, failing).</summary>
+public sealed class StandInVoice
+{
+    public int InitCode { get; set; }
+    public int LoginCode { get; set; }
+    public int StopCode { get; set; }
+    public int RecognizeCode { get; set; }
+    public int PlayCode { get; set; }
+    public string Text { get; set; } = "你好";
+    public string UploadServer { get; set; } = "";
+}
+
 /// <summary>
 /// The one configuration of the simulated phone host and SDKs: the channel's type and configuration values,
 /// whether it shows its own exit dialog, the outcomes of init, login, pay and exit, the account it logs in,
@@ -61,6 +74,9 @@ public sealed class StandInConfig
 
     /// <summary>The local player the game-centre service authenticates; "" fails the authentication.</summary>
     public string GameCentrePlayer { get; set; } = "G:local-player";
+
+    /// <summary>How the simulated voice-message service answers.</summary>
+    public StandInVoice Voice { get; set; } = new();
 
     /// <summary>What the host activity's methods answer, by method name (a JSON true/false, number or text);
     /// a method not listed fails as missing.</summary>

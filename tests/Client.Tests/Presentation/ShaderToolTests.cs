@@ -3,11 +3,6 @@ using Velmoranth.Engine;
 
 namespace Velmoranth.Client.Tests.Presentation;
 
-/// <summary>A material animator as the effect behaviours declare it: found by its class name.</summary>
-public sealed class AnimateForMaterial : Component
-{
-}
-
 [Collection(ClientStaticsCollection.Name)]
 public sealed class ShaderToolTests
 {
@@ -144,7 +139,7 @@ public sealed class ShaderToolTests
         ParticleTool.HideAllPartices(root);
 
         Assert.False(spark.ActiveSelf);
-        Assert.False(trail.ActiveSelf);
+        Assert.False(trail.ActiveInHierarchy);
         Assert.False(shimmer.ActiveSelf);
         Assert.True(plain.ActiveSelf);
         Assert.True(nested.ActiveSelf);                         // not active in the hierarchy: untouched

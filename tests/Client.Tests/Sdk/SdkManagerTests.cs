@@ -86,13 +86,10 @@ public sealed class SdkManagerTests
     public void Only_the_first_LOAD_LOGIN_FINISH_starts_the_channel_and_voice()
     {
         using var kit = new SdkKit();
-        int voice = 0;
-        kit.Sdk.InitVoiceSdk = () => voice++;
-
         kit.Init();
         kit.Init();
 
-        Assert.Equal(1, voice);
+        Assert.Single(kit.Platform.Calls.Of("voice"), c => c.StartsWith("voice.init"));
         Assert.Single(kit.ChannelCalls, "channel.init");
         Assert.Equal(["SDKManager.UseSDK(True)"], kit.LuaCalls("SDKManager.UseSDK"));
     }
@@ -103,8 +100,6 @@ public sealed class SdkManagerTests
         using var kit = new SdkKit();
         var sdk = kit.Sdk;
         var handle = sdk.javaInterface!;
-        int released = 0;
-        sdk.ReleaseVoiceSdk = () => released++;
 
         kit.Host.Destroy(sdk.SceneObject);
         kit.Frame();
@@ -112,7 +107,7 @@ public sealed class SdkManagerTests
         Assert.Contains("SendMessage???ChannelSdk", kit.AllLines.Lines(LogLevel.Error));
         Assert.Contains("Dispose javaInterface", kit.AllLines.Lines());
         Assert.True(handle.Released);
-        Assert.Equal(1, released);
+        Assert.Contains("voice.release", kit.Platform.Calls.Of("voice"));
         Assert.Null(SDKManager.Instance);
     }
 

@@ -58,15 +58,7 @@ public sealed class LuaTweensTests : IDisposable
         _kit.Run(code);
         _kit.Host.RunFrames(30, 1f / 30f);
 
-        var t = _go.Transform;
-        string got = what switch
-        {
-            "position" => Round(t.Position),
-            "scale" => Round(t.LocalScale),
-            "angles" => Round(t.EulerAngles),
-            _ => _go.Get<CanvasRenderer>()!.Color.ToHex(),
-        };
-        Assert.Equal(expected, got);
+        Assert.Equal(expected, TweenReadout.Of(_go, what));
         Assert.Equal(0, TweenSystem.Of(_kit.Host).Count);
         Assert.Empty(_kit.Errors);
     }
@@ -96,9 +88,7 @@ public sealed class LuaTweensTests : IDisposable
     {
         _kit.Run("Tweens.MoveTo(Go, { position = { 1, 2, 3 }, y = 2, time = 0.25 })");
         _kit.Host.RunFrames(10, 1f / 30f);
-        Assert.Equal("<0, 2, 0>", Round(_go.Transform.Position));
+        Assert.Equal("<0, 2, 0>", TweenReadout.Round(_go.Transform.Position));
         Assert.Contains(_kit.Log.Lines(LogLevel.Warning), l => l == "tween MoveTo on \"Go\": \"position\" ignored: a 3-vector expected, got LuaTable");
     }
-
-    private static string Round(Vector3 v) => new Vector3(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3)).ToString();
 }

@@ -130,7 +130,7 @@ public sealed class TouchAndPointerTests : IDisposable
         Frame(OnButton + new Vector2(45, 5), down: true);
         Frame(OnButton + new Vector2(45, 5), down: false);
 
-        Assert.Equal(["enter button", "down button", "end button", "up button"], seen);
+        Assert.Equal(["enter button", "down button", "up button", "end button"], seen);
         Assert.Equal([new Vector2(30, 0), new Vector2(15, 5)], drags);
         Assert.Empty(_ui.Errors);
     }

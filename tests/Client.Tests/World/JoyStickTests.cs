@@ -152,4 +152,15 @@ public sealed class JoyStickTests : IDisposable
 
         Assert.True(Steps.Count() - before <= 1);
     }
+
+    [Fact]
+    public void Pausing_and_resuming_are_logged_once_each()
+    {
+        _ui.Host.Application.SetPaused(true);
+        _ui.Host.Application.SetPaused(true);
+        _ui.Host.Application.SetPaused(false);
+
+        Assert.Equal(["OnApplicationPause:True", "OnApplicationPause:False"],
+            _ui.Log.Lines(LogLevel.Error).Where(l => l.StartsWith("OnApplicationPause:")));
+    }
 }

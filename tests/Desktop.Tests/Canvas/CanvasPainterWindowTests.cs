@@ -10,6 +10,7 @@ using RlColor = Raylib_cs.Color;
 using Transform = Velmoranth.Engine.Transform;
 using Texture = Velmoranth.Engine.Texture;
 using Image = Velmoranth.Engine.UI.Image;
+using Material = Velmoranth.Engine.Material;
 
 namespace Velmoranth.Desktop.Tests.Painting;
 
@@ -191,6 +192,66 @@ public sealed class CanvasPainterWindowTests : IDisposable
         Assert.True(fillPx.G > 150 && fillPx.R < 120, $"the progress fill is green, got {fillPx.R},{fillPx.G},{fillPx.B}");
         var unfilled = At(WindowFixture.Width / 2f + 170, WindowFixture.Height / 2f - 40);
         Assert.True(unfilled.G < 60, "the bar's unfilled quarter is dark");
+    }
+
+    // An opened dropdown draws its rows under it, above a panel that comes after it in the hierarchy.
+    [WindowFact]
+    public void An_opened_dropdown_draws_its_rows_below_it_over_later_panels()
+    {
+        var box = Rect("Dropdown", _root, new Vector2(0, 100), new Vector2(240, 40));
+        box.SceneObject.Add<Image>().Color = new Color(0.3f, 0.45f, 0.6f);
+        var dropdown = box.SceneObject.Add<Dropdown>();
+        AddText("Label", box, "", 22, Color.White, Vector2.Zero, new Vector2(220, 36), TextAnchor.MiddleCenter);
+        dropdown.ItemHeight = 36;
+        dropdown.AddOptions(["全部", "装备", "药品"]);
+        var later = Rect("Later", _root, new Vector2(0, -10), new Vector2(400, 60)).SceneObject.Add<Image>();
+        later.Color = new Color(0.8f, 0.2f, 0.2f);
+        dropdown.Show();
+
+        var path = Path.Combine(Velmoranth.Engine.Desktop.Tests.Repository.PictureFolder(), "canvas-dropdown.png");
+        var pixels = PaintAndRead(new RlColor(20, 20, 30, 255), path);
+        RlColor At(float x, float y) => pixels[(int)(WindowFixture.Height - y) * WindowFixture.Width + (int)x];
+        float cx = WindowFixture.Width / 2f, cy = WindowFixture.Height / 2f;
+        // Rows 36 high from the dropdown's bottom edge (y + 80) down; the third lies over the later panel.
+        var third = At(cx + 100, cy + 80 - 36 * 2.5f);
+        _out.WriteLine($"third row {third.R},{third.G},{third.B}");
+        Assert.True(third.R < 100, "the list is drawn over the later panel");
+        var pastList = At(cx + 190, cy - 30);
+        Assert.True(pastList.R > 150, "the later panel shows beside and below the list");
+        Assert.Equal("全部", dropdown.CaptionText!.Content);
+    }
+
+    // A graphic whose material's shader is the grey UI program draws in grey; one with another shader draws
+    // in its own colours; the next graphic after a grey one is in colour again.
+    [WindowFact]
+    public void A_graphic_with_a_grey_material_draws_in_grey_and_the_next_one_in_colour()
+    {
+        var shaders = ShaderRegistry.Of(_host);
+        var grey = new Material(shaders.Add("test/grey", ShaderProgram.GreyUi), "grey");
+        var plain = new Material(shaders.Add("test/plain", ShaderProgram.UnlitCutout), "plain");
+        Image Box(string name, float x, Material? material)
+        {
+            var image = Rect(name, _root, new Vector2(x, 0), new Vector2(100, 100)).SceneObject.Add<Image>();
+            image.Color = new Color(1, 0, 0);
+            image.Material = material;
+            return image;
+        }
+        Box("greyed", -150, grey);
+        Box("after", 0, null);
+        Box("own shader", 150, plain);
+
+        var pixels = PaintAndRead(new RlColor(0, 0, 0, 255));
+        RlColor At(float x, float y) => pixels[(int)(WindowFixture.Height - y) * WindowFixture.Width + (int)x];
+        float cx = WindowFixture.Width / 2f, cy = WindowFixture.Height / 2f;
+        var g = At(cx - 150, cy);
+        _out.WriteLine($"grey {g.R},{g.G},{g.B}");
+        Assert.InRange(g.R, 70, 82);   // red's luminance, 0.299 of full
+        Assert.Equal(g.R, g.G);
+        Assert.Equal(g.R, g.B);
+        var after = At(cx, cy);
+        Assert.Equal((255, 0, 0), (after.R, after.G, after.B));
+        var own = At(cx + 150, cy);
+        Assert.Equal((255, 0, 0), (own.R, own.G, own.B));
     }
 
     public void Dispose()

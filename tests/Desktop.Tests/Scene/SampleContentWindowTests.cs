@@ -13,9 +13,6 @@ namespace Velmoranth.Desktop.Tests.Painting;
 [Trait("Category", "Window")]
 public sealed class SampleContentWindowTests(WindowFixture window, ITestOutputHelper output)
 {
-    private static Bundle Open(EngineHost host, string key) =>
-        Bundle.FromFile(Path.Combine(RepositoryContent.Built, key), host.Log) ?? throw new InvalidOperationException($"{key} did not load");
-
     [WindowFact]
     public void The_sample_town_knight_and_spark_draw_from_their_bundles_with_a_marker_right_of_centre()
     {
@@ -23,25 +20,18 @@ public sealed class SampleContentWindowTests(WindowFixture window, ITestOutputHe
         using var kit = new SceneKit();
         var log = new MemoryLogSink();
         kit.Host.Log.AddSink(log);
-        ClientShaders.Register(kit.Host);
-        WorldTemplateTypes.Register(kit.Host);
-        // The town's terrain and props carry the client's scene components.
-        TemplateServices.For(kit.Host).ComponentTypes.RegisterAssembly(typeof(FrameworkX.Manager.SceneObjectInfo).Assembly);
-        kit.Host.Scenes.AddBundle(Open(kit.Host, "scene/town.ab"));
-        Assert.True(kit.Host.Scenes.Load("town"));
-        var terrain = kit.Host.Objects.Find("Terrain")!.Get<Terrain>()!;
+        var bundles = new BuiltBundles(kit.Host);
+        var ground = kit.SampleTown(bundles);
         var camera = kit.Host.Objects.Find("Main Camera")!.Get<Camera>()!;
-        // Points on the ground from the middle of the town (the terrain spans 0 to 64 each way).
-        Vector3 Ground(float x, float z) => new(32 + x, terrain.SampleHeight(new Vector3(32 + x, 0, 32 + z)), 32 + z);
 
-        var knight = Open(kit.Host, "model/role/knight.ab").Get<Template>("knight")!.Instantiate(host: kit.Host)!;
-        knight.Transform.Position = Ground(0, -8);
+        var knight = bundles.Instantiate("model/role/knight.ab", "knight");
+        knight.Transform.Position = ground(0, -8);
         knight.Transform.EulerAngles = new Vector3(0, 180, 0);   // facing the camera
-        var spark = Open(kit.Host, "effect/spark.ab").Get<Template>("spark")!.Instantiate(host: kit.Host)!;
-        spark.Transform.Position = Ground(-2, -9) + Vector3.UnitY;
+        var spark = bundles.Instantiate("effect/spark.ab", "spark");
+        spark.Transform.Position = ground(-2, -9) + Vector3.UnitY;
         // A marker at +x of the camera, and a model whose material has no shader.
-        kit.Cube("marker", Ground(5, -8) + Vector3.UnitY, 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue), ShadowCasting.Off);
-        kit.Cube("no shader", Ground(2.5f, -11) + new Vector3(0, 1, 0), 1, new Material((Shader?)null, "bare"));
+        kit.Cube("marker", ground(5, -8) + Vector3.UnitY, 1, SceneKit.Material(ShaderProgram.UnlitCutout, Color.Blue), ShadowCasting.Off);
+        kit.Cube("no shader", ground(2.5f, -11) + new Vector3(0, 1, 0), 1, new Material((Shader?)null, "bare"));
         kit.CanvasPatch(new Vector2(120, 36), new Color(0.15f, 0.2f, 0.35f, 0.85f));
 
         var shot = kit.Run(12, "sample-town.png");
@@ -52,7 +42,7 @@ public sealed class SampleContentWindowTests(WindowFixture window, ITestOutputHe
         var marker = shot.Where(c => c.B > 200 && c.R < 40 && c.G < 40);
         output.WriteLine($"marker around {marker.Centre} ({marker.Count} px); spark particles {spark.Get<ParticleEmitter>()!.ParticleCount}");
         Assert.True(marker.Count > 30 && marker.Centre.X > WindowFixture.Width / 2f + 40, $"the marker at +x is drawn at {marker.Centre}");
-        var bare = shot.At(camera.WorldToScreenPoint(Ground(2.5f, -11) + new Vector3(0, 1, -0.5f)));
+        var bare = shot.At(camera.WorldToScreenPoint(ground(2.5f, -11) + new Vector3(0, 1, -0.5f)));
         Assert.True(bare is { R: > 250, G: < 5, B: > 250 }, $"the shader-less model is ({bare.R}, {bare.G}, {bare.B})");
         Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
     }

@@ -108,6 +108,18 @@ internal sealed class SceneKit : IDisposable
         return t;
     }
 
+    /// <summary>Loads the sample town of the built content (with the client's shaders and template components);
+    /// gives the ground point at (x, z) from the town's middle (the terrain spans 0 to 64 each way).</summary>
+    public Func<float, float, Vector3> SampleTown(BuiltBundles bundles)
+    {
+        FrameworkX.ClientShaders.Register(Host);
+        FrameworkX.ClientComponentTypes.Register(Host);
+        Host.Scenes.AddBundle(bundles.Open("scene/town.ab"));
+        Assert.True(Host.Scenes.Load("town"));
+        var terrain = Host.Objects.Find("Terrain")!.Get<Terrain>()!;
+        return (x, z) => new Vector3(32 + x, terrain.SampleHeight(new Vector3(32 + x, 0, 32 + z)), 32 + z);
+    }
+
     public Light Sun(Vector3 euler, Color ambient)
     {
         var o = new SceneObject("sun", Host);

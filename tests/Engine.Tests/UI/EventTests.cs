@@ -44,7 +44,7 @@ public class EventTests
 
     [Theory]
     [InlineData(5f, new[] { "down Box", "up Box", "click Box" })]                                       // under the threshold: a click
-    [InlineData(30f, new[] { "down Box", "begin-drag Box", "drag 30 Box", "end-drag Box", "up Box" })]       // a drag: no click
+    [InlineData(30f, new[] { "down Box", "begin-drag Box", "drag 30 Box", "up Box", "end-drag Box" })]       // a drag: no click
     public void Press_move_release_sends_down_drag_up_and_click_only_without_a_drag(float move, string[] expected)
     {
         using var f = new UiFixture();

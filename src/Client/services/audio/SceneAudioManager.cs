@@ -32,7 +32,8 @@ public class SceneAudioManager : Component
     {
         AppFacade.Instance.Composition.SceneAudio = this;
         _arrItme = SceneObject.FindAllInChildren<AudioSource>(includeInactive: true).ToArray();
-        SetActive(!ClosedByPreference);
+        // Its own host's preferences: a scene can be loaded where the client is not the current host.
+        SetActive(Host.Preferences.GetInt(Util.GetKey(PLAY_BGM_KEY), -1) != 1);
     }
 
     public void SetActive(bool isActive) => SceneObject.SetActive(isActive);

@@ -49,9 +49,6 @@ public partial class SDKManager : Component, IHostMessageReceiver
     /// <summary>Where the random parts of order and analytics ids come from.</summary>
     internal Random Ids { get; set; } = new();
 
-    /// <summary>The voice service's start and release (the voice side of this bridge), nothing until it is there.</summary>
-    internal Action InitVoiceSdk { get; set; } = static () => { };
-    internal Action ReleaseVoiceSdk { get; set; } = static () => { };
 
     public string CurExtensitionInfo
     {
@@ -96,7 +93,7 @@ public partial class SDKManager : Component, IHostMessageReceiver
     protected override void OnDestroyed()
     {
         SendMessage(new Dictionary<string, object?> { ["type"] = "ReleaseSDK" });
-        ReleaseVoiceSdk();
+        VoiceRelease();
         if (javaInterface is not null)
         {
             Host.Log.Info("Dispose javaInterface");
@@ -179,7 +176,7 @@ public partial class SDKManager : Component, IHostMessageReceiver
         if (m_bInitPlatform) return;
         m_bInitPlatform = true;
         sdk.Init();
-        InitVoiceSdk();
+        VoiceInit();
     }
 
     public void LoginPlatform() => sdk.onLogin();
