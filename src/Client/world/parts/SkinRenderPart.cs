@@ -57,6 +57,9 @@ public class SkinRenderPart : Part
     public ShaderType _enumShaderType;
     public int renderIndex;
 
+    // The flags the shared message carries, boxed once.
+    private static readonly object s_on = true, s_off = false;
+
     private readonly SceneObject _go;
     private readonly Message _animationEnableStatusMsg;
     // The fake-shadow load in flight: its number, and whether one is.
@@ -283,7 +286,7 @@ public class SkinRenderPart : Part
 
     private void SendAnimationEnabled(bool on)
     {
-        _animationEnableStatusMsg.Body = on;
+        _animationEnableStatusMsg.Body = on ? s_on : s_off;
         Entity.SendMessageToPart(PartName.Animate, _animationEnableStatusMsg);
     }
 
