@@ -142,6 +142,18 @@ public static class Pairs
                 return new(b.Frame, b.PlainLoop, b.Cleanup);
             },
         },
+        new()
+        {
+            Name = "render-parts-window", WorkLabel = "10 frames in a window, 200 animated entities with render parts, a third flashing or fading",
+            AnchorLabel = "10 frames of the same models without entities or parts", Goal = 1.2, Rounds = 20,
+            WorkOperations = 10, AnchorOperations = 10,
+            Setup = () =>
+            {
+                var b = new RenderPartsWindowBenchmark();
+                b.Setup();
+                return new(b.WithParts, b.WithoutParts, b.Cleanup) { Condition = b.Check };
+            },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

@@ -217,8 +217,8 @@ public sealed class RaylibScenePainter : IDisposable
             SetVec4(p.MainST, new Vector4(scale, offset.X, offset.Y));
             SetColor(p.Color, m.Color);
             SetFloat(p.Cutoff, m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f);
-            SetFloat(p.AddValue, m.GetFloat("_AddValue"));
-            SetFloat(p.AlphaValue, m.HasProperty("_AlphaValue") ? m.GetFloat("_AlphaValue") : 1f);
+            SetFloat(p.AddValue, item.AddedLight);
+            SetFloat(p.AlphaValue, ShaderPrograms.AlphaValueOf(m));
             SetFloat(p.RimPower, m.HasProperty("_RimPower") ? m.GetFloat("_RimPower") : 3f);
             SetColor(p.RimColor, m.HasProperty("_RimColor") ? m.GetColor("_RimColor") : Color.Clear);
             SetColor(p.Tint, m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : Color.Grey);

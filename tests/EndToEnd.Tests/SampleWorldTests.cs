@@ -105,6 +105,22 @@ public sealed class SampleWorldTests : IAsyncLifetime
         var starts = monsters.Select(m => m.Transform.Position).ToList();
         client.RunUntil(() => monsters.Select((m, i) => Vector3.Distance(m.Transform.Position, starts[i]) > 0.5f).All(b => b), "the monsters wandering");
 
+        // Their looks: the knight's main-player look (a fake shadow only below the top quality), the others faded
+        // in on fake shadows.
+        var look = Assert.IsType<SkinRenderPart>(player.GetPart((int)PartName.SkinRender));
+        Assert.Equal(ShaderType.MainPlayer, look._enumShaderType);
+        Assert.Equal("ShaderLevel/MainPlayerMainLight", look.m_lstSkinMats[0]!.ShaderName);
+        if (AppConst.RenderQuality < 2) client.RunUntil(() => look._goFakeShadow is not null, "the knight's fake shadow");
+        else Assert.Null(look._goFakeShadow);
+        var looks = monsters.Append(npc).Select(e => Assert.IsType<SkinRenderPart>(e.GetPart((int)PartName.SkinRender))).ToList();
+        client.RunUntil(() => looks.All(l => l.curRenderEffect.Type == eRenderEffectType.Normal), "the monsters' fade-ins ending");
+        Assert.All(monsters.Append(npc), e =>
+        {
+            var part = (SkinRenderPart)e.GetPart((int)PartName.SkinRender)!;
+            Assert.Equal("ShaderLevel/SL_Charactor/AlphaTest", part.m_lstSkinMats[0]!.ShaderName);
+            Assert.Same(e.Transform, part._goFakeShadow!.Transform.Parent);
+        });
+
         // D walks the player right (the camera looks along +z), each frame on the ground under it.
         var start = player.Transform.Position;
         Hold(client, Key.D);

@@ -25,6 +25,7 @@ public static class Program
         var content = args[0];
         Write(content, "model/role/knight/knight.glb", Knight().WriteGLB().ToArray());
         Write(content, "scene/town/props.glb", Props().WriteGLB().ToArray());
+        Write(content, "model/others/fake_shadow/fake_shadow.glb", FakeShadow().WriteGLB().ToArray());
         var heights = Heights();
         Write(content, "scene/town/height.png", PngPixels.EncodeGrey(HeightSide, HeightSide, heights));
         Write(content, "scene/town/control.png", Control(heights));
@@ -152,6 +153,17 @@ public static class Program
         var block = new Geometry();
         block.Box(new Vector3(0, 0.6f, 0), new Vector3(1f, 1.2f, 1f), 0);
         w.Scene.CreateNode("Block").Mesh = w.Mesh("Block", block, w.Material("Wall", new Vector4(0.62f, 0.6f, 0.56f, 1)), skinned: false);
+        return w.Model;
+    }
+
+    // ---- the fake shadow: a dark translucent disc on the ground, its mesh on the node "fakeShadow" ----
+
+    private static ModelRoot FakeShadow()
+    {
+        var w = new GltfWriter();
+        var disc = new Geometry();
+        disc.Disc(new Vector3(0, 0.03f, 0), 0.55f, 16);
+        w.Scene.CreateNode("fakeShadow").Mesh = w.Mesh("fakeShadow", disc, w.Material("FakeShadow", new Vector4(0, 0, 0, 0.45f)), skinned: false);
         return w.Model;
     }
 
@@ -306,6 +318,27 @@ internal sealed class Geometry
                 Bones.Add(bone);
             }
             Indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        }
+    }
+
+    /// <summary>A flat disc facing up, wound both ways so it shows from either side.</summary>
+    public void Disc(Vector3 centre, float radius, int sides)
+    {
+        int middle = Positions.Count;
+        Positions.Add(centre);
+        Normals.Add(Vector3.UnitY);
+        Bones.Add(0);
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            Positions.Add(centre + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * radius);
+            Normals.Add(Vector3.UnitY);
+            Bones.Add(0);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            int a = middle + 1 + i, b = middle + 1 + (i + 1) % sides;
+            Indices.AddRange([middle, a, b, middle, b, a]);
         }
     }
 

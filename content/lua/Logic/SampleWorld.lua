@@ -2,7 +2,8 @@
 -- bar as its progress; then the town's height map and walk grid, and the world in it: the knight as the main
 -- player, three monsters wandering, a villager who answers a touch, the camera behind the player and the stick;
 -- a tap on the ground is reached by path following (EntityMgr.LetMainPlayerMoveTo), a tap on the villager
--- touches him.
+-- touches him. Each has a render part: the knight the main player's look, the others the alpha-test look, a
+-- fade-in (the monsters) and a fake shadow under them.
 -- The spark (code 60) goes back to its pool by itself after five seconds.
 SampleWorld = SampleWorld or {}
 EntityMgr = EntityMgr or {}
@@ -80,6 +81,7 @@ function SampleWorld.Populate()
     knight(SampleWorld.knightAt, 200, function(go)
         SampleWorld.knight = go
         send("CREATE_MAIN_PLAYER", go, SampleWorld.playerId)
+        send("ENTITY_ADD_RENDER_PART", 5, SampleWorld.playerId)
         send("ENTITY_ADD_MOVE_PART", SampleWorld.walkSpeed, SampleWorld.playerId)
         send("ENTITY_ADD_FINDPATH_PART", { speed = tostring(SampleWorld.walkSpeed), callback = SampleWorld.OnWalkEnd },
             SampleWorld.playerId)
@@ -100,6 +102,7 @@ function SampleWorld.Populate()
     for _, m in ipairs(SampleWorld.monsters) do SampleWorld.SpawnMonster(m) end
     knight(SampleWorld.npcAt, 240, function(go)
         send("CREATE_NPC", go, SampleWorld.npcId)
+        send("ENTITY_ADD_RENDER_PART", 2, SampleWorld.npcId)
         SampleWorld.npc = go:Get("MonsterController")
         SampleWorld.npcObject = go
         send("ENTITY_ADD_CAN_BEING_TOUCH_PART", SampleWorld.OnNpcTouched, SampleWorld.npcId)
@@ -111,6 +114,7 @@ function SampleWorld.SpawnMonster(m)
     knight(m, math.random(0, 359), function(go)
         go.Transform.LocalScale = { x = 0.8, y = 0.8, z = 0.8 }
         send("CREATE_MONSTER", go, m.id)
+        send("ENTITY_ADD_RENDER_PART", 2, m.id)
         send("ENTITY_ADD_MOVE_PART", SampleWorld.monsterSpeed, m.id)
         send("ENTITY_MOVE_ADD_MOVEOVER_CALLLBACK", function() SampleWorld.Wander(m) end, m.id)
         SampleSkills.AddMonster(m.id, go, m)

@@ -50,6 +50,8 @@ namespace FrameworkX;
     "SetLayoutElementPreferredHeight", "GetDropDownValue", "AddDropDownOptions", "StartCDAnimate",
     "SetUIMessageAnimationData", "ChangeUIModeDragObj", "AddDragingListener", "CaptureTexture2Render",
     "CleanRenderTexture", "FramesAction", "RemoveFrameAction", "AddClickTriggerCallBack", "AddDragTriggerCallBack", "AddValueChangeCallBack",
+    // model looks
+    "ChangeModelUIShader", "ChangeShaderByKey",
 ])]
 public static partial class Util
 {

@@ -537,21 +537,33 @@ public partial class AssetManager : View
     /// <paramref name="assetName"/>, named after it, ""). A failed load writes a warning and does not call back;
     /// a bundle without that template makes nothing. Used by the native panels and the render part.
     /// </summary>
-    public void LoadPrefab(string bundleName, string assetName, Action<object?, string>? callback)
+    public void LoadPrefab(string bundleName, string assetName, Action<object?, string>? callback) =>
+        LoadPrefab(bundleName, assetName, callback, failed: null);
+
+    /// <summary>As <see cref="LoadPrefab(string, string, Action{object?, string}?)"/>, and <paramref name="failed"/>
+    /// is told when nothing will arrive, so a caller that waits for one load can ask again.</summary>
+    public void LoadPrefab(string bundleName, string assetName, Action<object?, string>? callback, Action? failed)
     {
         var store = Store("LoadPrefab " + bundleName);
-        if (store is null) return;
+        if (store is null)
+        {
+            failed?.Invoke();
+            return;
+        }
         store.AsyncLoadAssetBundle(bundleName, (result, error) =>
         {
             if (result is not Bundle bundle)
             {
                 Util.LogWarning("LoadPrefab " + bundleName + " error, => " + error);
+                failed?.Invoke();
                 return;
             }
-            var template = bundle.Get<Template>(assetName);
-            if (template is null) return;
-            var instance = template.Instantiate(host: Host);
-            if (instance is null) return;
+            var instance = bundle.Get<Template>(assetName)?.Instantiate(host: Host);
+            if (instance is null)
+            {
+                failed?.Invoke();
+                return;
+            }
             instance.Name = assetName;
             callback?.Invoke(instance, "");
         });

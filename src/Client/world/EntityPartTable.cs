@@ -28,6 +28,7 @@ public sealed class EntityPartTable
         this[PartName.HUDTalk] = HudTalkPart.Create;
         this[PartName.Animate] = AnimatePart.Create;
         this[PartName.Skill] = SkillPart.Create;
+        this[PartName.SkinRender] = SkinRenderPart.Create;
     }
 
     /// <summary>The table of the running client.</summary>

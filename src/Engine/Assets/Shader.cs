@@ -60,6 +60,30 @@ public static class ShaderPrograms
         _ => Geometry,
     };
 
+    /// <summary>The float the hit flash writes, added to the lit colour by <see cref="ShaderProgram.LitCutout"/>.</summary>
+    public const string AddValue = "_AddValue";
+
+    /// <summary>The float fades write, the opacity of <see cref="ShaderProgram.Transparent"/>.</summary>
+    public const string AlphaValue = "_AlphaValue";
+
+    /// <summary>The light the program adds to every pixel of the material: its "_AddValue" for the lit cut-out
+    /// program, nothing for the others.</summary>
+    public static float AddedLight(ShaderProgram program, Material material) =>
+        program == ShaderProgram.LitCutout ? material.GetFloat(AddValue) : 0f;
+
+    /// <summary>How opaque the program draws the material (0..1): the main colour's alpha times "_AlphaValue"
+    /// (1 when unset) for the transparent program, the main colour's alpha for the ghost, 1 for the others
+    /// (their texture decides).</summary>
+    public static float Opacity(ShaderProgram program, Material material) => program switch
+    {
+        ShaderProgram.Transparent => Math.Clamp(material.Color.A * AlphaValueOf(material), 0f, 1f),
+        ShaderProgram.Ghost => Math.Clamp(material.Color.A, 0f, 1f),
+        _ => 1f,
+    };
+
+    /// <summary>The material's "_AlphaValue", 1 when it has none.</summary>
+    public static float AlphaValueOf(Material material) => material.HasProperty(AlphaValue) ? material.GetFloat(AlphaValue) : 1f;
+
     /// <summary>The material properties the program reads.</summary>
     public static IReadOnlyList<string> PropertiesOf(ShaderProgram program) => program switch
     {

@@ -56,11 +56,17 @@ public abstract class Renderer : Component, ISibling
 
     /// <summary>This renderer's own copy of its first material: made from the shared one on the first ask (and
     /// again only when another shared material was put in its place), it then is the shared material.
-    /// Setting it sets the shared material.</summary>
+    /// Setting it sets the shared material and makes it the renderer's own one (later asks give it back,
+    /// uncopied); one set this way stays its setter's to destroy.</summary>
     public Material? Material
     {
         get => OwnCopy(0);
-        set => SharedMaterial = value;
+        set
+        {
+            SharedMaterial = value;
+            if (_own.Length == 0) _own = new Material?[_shared.Length];
+            _own[0] = value;
+        }
     }
 
     /// <summary>Own copies of every material (see <see cref="Material"/>).</summary>

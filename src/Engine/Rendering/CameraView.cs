@@ -127,7 +127,17 @@ public readonly struct CameraDraw
 /// <summary>One thing a camera draws: the renderer it comes from, its mesh and material, where it is (mesh
 /// space to world, row vectors), its queue, its sorting order and the program that draws it
 /// (<see cref="ShaderProgram.Error"/> for a material without a shader).</summary>
-public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program);
+public readonly record struct DrawItem(Component Renderer, Mesh Mesh, Material Material, Matrix4x4 World, int Queue, int Order, ShaderProgram Program)
+{
+    /// <summary>Light added to every pixel (the hit flash); 0 for programs without it.</summary>
+    public float AddedLight => ShaderPrograms.AddedLight(Program, Material);
+
+    /// <summary>How opaque it is drawn (fades, ghosts); 1 for programs whose texture alone decides.</summary>
+    public float Opacity => ShaderPrograms.Opacity(Program, Material);
+
+    /// <summary>Blended over what is behind it, after the opaque and alpha-cut draws.</summary>
+    public bool Blended => Queue > ShaderPrograms.LastOpaque;
+}
 
 /// <summary>A shadow a camera draws: the caster's mesh with a matrix that takes it to the world and squashes
 /// it along the light onto the ground under it.</summary>

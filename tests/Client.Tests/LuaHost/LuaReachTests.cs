@@ -60,7 +60,8 @@ public sealed class LuaReachTests : IDisposable
             + "GetPlatform,GetLanguage,isApplePlatform,GetTime,GetCurrentTime,GetTimeScale,ClearMemory,ClearLuaMemory,BeginSample,"
             + "EndSample,GetBatterLevel,GetHudPartBugLog,AddLuaPath,RemoveLuaPath,SearchLuaPath,LuaPath,"
             + "GetGameObject,AddTestProtocol,AddSendProtocol,InitAStart,CheckWalkPoint,GetWalkPointLUA,"
-            + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast,SetHudDisplay" },
+            + "InitHeightMapParserFromAb,GetTerrainHeight,GetTerrainHeightNoSafeCheck,GetTerrainPosByXAndY,RayCast,SetHudDisplay,"
+            + "ChangeModelUIShader,ChangeShaderByKey" },
         { "Panel", "CallMethod,AddClick,AddSubClick,AddButtonPressed,AddDragListener,AddValueChangeCallBack,SetScrollValueChangeEvent,"
             + "SetInputTextChangeEvent,ClearClick,ClearAllSubClick,ClearSubClick" },
         { "LuaBehaviour", "editorListener,editorValueChangeListener,editorDragListener,clickTriggerCallBack,dragTriggerCallBack,"

@@ -137,6 +137,7 @@ public sealed class PartCreationTests
     {
         using var kit = new EntityKit();
         AppConst.CanDebug = true;
+        EntityPartTable.Current[PartName.SkinRender] = null;
         var entity = kit.Create<MonsterController>(EntityMessageName.CREATE_MONSTER, "2_1");
 
         kit.Send(EntityMessageName.ENTITY_ADD_RENDER_PART, "2_1", 1.0);

@@ -142,3 +142,35 @@ public class ClipCullingTests
         Assert.True(advances == player["Idle"]!.Time > 0, what);
     }
 }
+
+public class DrawLookTests
+{
+    // A flash on the lit cut-out, a fade on the transparent program, a ghost's colour; each as the frame describes it.
+    [Theory]
+    [InlineData(ShaderProgram.LitCutout, "_AddValue", 0.6f, 0.6f, 1f, false)]
+    [InlineData(ShaderProgram.LitCutout, "_AlphaValue", 0.3f, 0f, 1f, false)]
+    [InlineData(ShaderProgram.Transparent, "_AlphaValue", 0.25f, 0f, 0.25f, true)]
+    [InlineData(ShaderProgram.Transparent, "_AddValue", 0.6f, 0f, 1f, true)]
+    [InlineData(ShaderProgram.Ghost, "_Color", 0.4f, 0f, 0.4f, true)]
+    public void The_frame_describes_added_light_opacity_and_blending(ShaderProgram program, string property, float value,
+        float light, float opacity, bool blended)
+    {
+        using var f = new RenderFixture();
+        ShaderRegistry.Of(f.Host).Add("look", program);
+        var solid = f.Cube("solid", Spatial.V(0, 0, 12), RenderFixture.Cutout);
+        var looked = f.Cube("looked", Spatial.V(0, 0, 10), "look");
+        var m = looked.SharedMaterial!;
+        if (property == "_Color") m.Color = new Color(0.5f, 0.8f, 1f, value);
+        else m.SetFloat(property, value);
+
+        f.Frame();
+
+        var order = f.View().DrawOrder.Select(d => d.Item).ToList();
+        var draw = order.Single(d => d.Renderer == looked);
+        Assert.Equal(light, draw.AddedLight, 4);
+        Assert.Equal(opacity, draw.Opacity, 4);
+        Assert.Equal(blended, draw.Blended);
+        // Blended draws come after the opaque pass even when nearer.
+        Assert.Equal(blended, order.IndexOf(draw) > order.FindIndex(d => d.Renderer == solid));
+    }
+}

@@ -95,4 +95,20 @@ public class MaterialTests
         f.Host.Destroy(r);
         Assert.All(own, m => Assert.True(m!.IsDestroyed));
     }
+
+    [Fact]
+    public void A_material_set_as_the_renderers_own_is_given_back_uncopied_and_stays_its_setters()
+    {
+        using var f = new RenderFixture();
+        var a = f.Cube("a", V(0, 0, 10));
+        var mine = new Material(RenderFixture.Cutout, "mine");
+
+        a.Material = mine;
+
+        Assert.Same(mine, a.Material);
+        Assert.Same(mine, a.SharedMaterial);
+        Assert.Same(mine, a.Materials[0]);
+        f.Host.Destroy(a.SceneObject);
+        Assert.False(mine.IsDestroyed);
+    }
 }

@@ -109,6 +109,12 @@ public class WorldContentTests
         Assert.Equal("ShaderLevel/ETC1Alpha/AdditiveNoSoft", spark.Get<ParticleRenderer>()!.SharedMaterial!.ShaderName);
         Assert.Equal((22050, 3307), (spark.Get<AudioSource>()!.Clip!.SampleRate, spark.Get<AudioSource>()!.Clip!.Frames));
 
+        // The fake shadow: a translucent disc on the mesh child the render part leaves alone.
+        var shadow = Bundle.FromFile(f.OutPath("model/others/fake_shadow.ab"), host.Log)!.Get<Template>("fake_shadow")!.Instantiate(host: host)!;
+        var disc = shadow.Find("fakeShadow")!.Get<MeshRenderer>()!;
+        Assert.Equal("ShaderLevel/SL_04_TransparentEx", disc.SharedMaterial!.ShaderName);
+        Assert.Equal(0.45f, disc.SharedMaterial.Color.A, 3);
+
         // Every field the samples set exists and takes its value.
         Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
         Assert.True(ContentBuilder.Build(options).UpToDate);
