@@ -33,6 +33,8 @@ namespace FrameworkX;
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
     // the HUD root
     "SetHudDisplay",
+    // cut-scenes
+    "InitCg", "AddChangeCameraView", "PlayQueue", "GenerateCenterPath",
 ])]
 public static partial class Util
 {
