@@ -40,8 +40,9 @@ public static partial class Util
         ArgumentNullException.ThrowIfNull(table);
         var handle = new Vector3(xOffset, yOffset, 0);
         var curve = new Bezier(new Vector3(start.X, start.Y, 0), handle, handle, new Vector3(end.X, end.Y, 0));
-        var path = new Vector3[Math.Max(0, count)];
-        for (int i = 1; i <= count; i++) path[i - 1] = curve.GetPointAtTime(accuracy * i);
+        using var path = table.State?.NewTable();
+        if (path is null) return;
+        for (int i = 1; i <= count; i++) path.Set(i, curve.GetPointAtTime(accuracy * i));
         table.Set("path", path);
     }
 }
