@@ -18,7 +18,7 @@ namespace FrameworkX.Manager;
     "MinVerticalAngle", "MaxVerticalAngle", "CurrentCameraDistance", "CurrentVerticalAngle", "CurrentHorizontalAngle",
     "CenterOffset", "MinFieldOfView", "MaxFieldOfView", "FieldOfView", "HorizontalRotationSpeed", "VerticalRotationSpeed",
     "ShouldUpdate"])]
-public class CameraController : MonoEntity, ICameraConfig
+public class CameraController : MonoEntity, ICameraConfig, IEffectCamera
 {
     private static readonly Vector3 s_followOffset = new(0, 8.8f, -7);
     private const float FollowSpeed = 3;
@@ -167,14 +167,7 @@ public class CameraController : MonoEntity, ICameraConfig
 
     public void Shake(int index)
     {
-        var table = CameraShakeData.m_lstShakeData;
-        if (index < 0 || index >= table.Count)
-        {
-            Host.Log.Error("out of count" + table.Count);
-            return;
-        }
-        var row = table[index];
-        StartShake(row.magintude, row.duration, (ShakeType)row.type, (EasingCurves.EaseType)row.method, 0);
+        if (!CameraMessageBodies.StartRow(this, index)) Host.Log.Error("out of count" + CameraShakeData.m_lstShakeData.Count);
     }
 
     public void StartShake(string? magnitude, float duration, ShakeType type, EasingCurves.EaseType method, int param)
@@ -306,8 +299,7 @@ public class CameraController : MonoEntity, ICameraConfig
                 break;
             case EntityMessageName.CG_CAMERA_VALUE_OFFSET:
             case EntityMessageName.CG_CAMERA_VALUE_TO:
-                if (CameraMessageBodies.ValueEffect(message.Name, message.Body as string) is { } effect)
-                    StartShake(effect.Magnitude, effect.Duration, effect.Kind, EasingCurves.EaseType.linear, effect.Param);
+                CameraMessageBodies.StartValueEffect(this, message);
                 break;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using FrameworkX.Utility;
 using Velmoranth.Engine;
 using static FrameworkX.Utility.EasingCurves;
+using static Velmoranth.Client.Tests.World.CameraMath;
 
 namespace Velmoranth.Client.Tests.World;
 
@@ -311,12 +312,6 @@ public sealed class CameraEffectTests : IDisposable
         // The ninth tick passes the end: back to where the sway began (5, 0, 0), and done at once.
         Assert.Equal(new Vector3(5, 0, 0), _driver.Positions[8]);
         Assert.Equal(9, EndTick());
-    }
-
-    private sealed class Tolerance(float eps) : IEqualityComparer<float>
-    {
-        public bool Equals(float a, float b) => MathF.Abs(a - b) <= eps;
-        public int GetHashCode(float v) => 0;
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using FrameworkX.Manager;
 using FrameworkX.Utility;
 using Velmoranth.Engine;
 using static FrameworkX.Utility.EasingCurves;
+using static Velmoranth.Client.Tests.World.CameraMath;
 
 namespace Velmoranth.Client.Tests.World;
 
@@ -30,15 +31,6 @@ public sealed class CutSceneCameraTests : IDisposable
     }
 
     public void Dispose() => _kit.Dispose();
-
-    private static Vector3 Relative(float d, float v, float h)
-    {
-        double vr = v * Math.PI / 180, hr = h * Math.PI / 180;
-        return new Vector3((float)(d * Math.Cos(vr) * Math.Cos(hr)), (float)(d * Math.Sin(vr)), (float)(d * Math.Cos(vr) * Math.Sin(hr)));
-    }
-
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     private void Send(string name, object? body = null, string? type = null) => _kit.Send(name, type, body);
 
@@ -95,12 +87,6 @@ public sealed class CutSceneCameraTests : IDisposable
         // From x 11 toward 17: 1, then 5/6, then 25/36.
         Assert.Equal([12f, 12f + 5f / 6, 12f + 5f / 6 + 25f / 36], xs, new Tolerance(1e-4f));
         Near(new Vector3(17, 0, 1), _camera.Transform.Position);
-    }
-
-    private sealed class Tolerance(float eps) : IEqualityComparer<float>
-    {
-        public bool Equals(float a, float b) => MathF.Abs(a - b) <= eps;
-        public int GetHashCode(float v) => 0;
     }
 
     [Theory]

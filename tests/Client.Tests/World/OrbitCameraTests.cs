@@ -7,6 +7,7 @@ using Velmoranth.Client.Tests.Net;
 using Velmoranth.Engine;
 using Velmoranth.Engine.UI;
 using static FrameworkX.Utility.EasingCurves;
+using static Velmoranth.Client.Tests.World.CameraMath;
 
 namespace Velmoranth.Client.Tests.World;
 
@@ -36,15 +37,6 @@ public sealed class OrbitCameraTests : IDisposable
     }
 
     public void Dispose() => _kit.Dispose();
-
-    private static Vector3 Relative(float d, float v, float h)
-    {
-        double vr = v * Math.PI / 180, hr = h * Math.PI / 180;
-        return new Vector3((float)(d * Math.Cos(vr) * Math.Cos(hr)), (float)(d * Math.Sin(vr)), (float)(d * Math.Cos(vr) * Math.Sin(hr)));
-    }
-
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 
     private void Send(string name, object? body = null, string? type = null) => _kit.Send(name, type, body);
 

@@ -13,6 +13,12 @@ public interface ICameraEffectAction
     int m_fDuration { get; }
 }
 
+/// <summary>A camera that runs camera effects (the orbit and the cut-scene camera).</summary>
+internal interface IEffectCamera
+{
+    void StartShake(string? magnitude, float duration, ShakeType type, EasingCurves.EaseType method, int param);
+}
+
 /// <summary>Reading the numbers camera messages carry. A field that is not a number is an error line naming
 /// the text, and the message changes nothing.</summary>
 internal static class CameraMessageBodies
@@ -63,6 +69,16 @@ internal static class CameraMessageBodies
         return string.Join('|', parts);
     }
 
+    /// <summary>Starts row <paramref name="index"/> of the camera-effect table; false for an index outside it.</summary>
+    public static bool StartRow(IEffectCamera camera, int index)
+    {
+        var table = CameraShakeData.m_lstShakeData;
+        if (index < 0 || index >= table.Count) return false;
+        var row = table[index];
+        camera.StartShake(row.magintude, row.duration, (ShakeType)row.type, (EasingCurves.EaseType)row.method, 0);
+        return true;
+    }
+
     /// <summary>The orbit values of a bind type: distance, vertical, horizontal and the offset (0, fourth, 0)
     /// for four or five numbers, (fourth, fifth, sixth) for six or more; nothing for fewer than four or an
     /// absent type (then only the target changes).</summary>
@@ -75,9 +91,16 @@ internal static class CameraMessageBodies
         return (n[0], n[1], n[2], offset);
     }
 
+    /// <summary>Starts the linear effect a "CG_CAMERA_VALUE_OFFSET" or "CG_CAMERA_VALUE_TO" body asks for.</summary>
+    public static void StartValueEffect(IEffectCamera camera, Message message)
+    {
+        if (ValueEffect(message.Name ?? "", message.Body as string) is { } effect)
+            camera.StartShake(effect.Magnitude, effect.Duration, effect.Kind, EasingCurves.EaseType.linear, effect.Param);
+    }
+
     /// <summary>"CG_CAMERA_VALUE_OFFSET" (d|h|v|duration) and "CG_CAMERA_VALUE_TO" (d|h|v|x|y|z|duration[|method])
     /// as the effect they start: magnitude, duration, kind, parameter.</summary>
-    public static (string Magnitude, float Duration, ShakeType Kind, int Param)? ValueEffect(string message, string? body)
+    private static (string Magnitude, float Duration, ShakeType Kind, int Param)? ValueEffect(string message, string? body)
     {
         bool to = message == EntityMessageName.CG_CAMERA_VALUE_TO;
         var n = Numbers(message, body, to ? 7 : 4);

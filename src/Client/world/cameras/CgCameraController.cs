@@ -12,7 +12,7 @@ namespace FrameworkX.Manager;
 /// </summary>
 [LuaType(Members = ["Init", "OnMessageExt", "Calculate", "Shake", "StartShake", "CurrentCameraDistance", "CurrentVerticalAngle",
     "CurrentHorizontalAngle", "CenterOffset", "useDelay"])]
-public class CgCameraController : MonoEntity, ICameraConfig
+public class CgCameraController : MonoEntity, ICameraConfig, IEffectCamera
 {
     private const float Deg2Rad = 0.017453292f;
 
@@ -95,13 +95,8 @@ public class CgCameraController : MonoEntity, ICameraConfig
         own.LookAt(target + m_vecOffset);
     }
 
-    public void Shake(int index)
-    {
-        var table = CameraShakeData.m_lstShakeData;
-        if (index < 0 || index >= table.Count) return;
-        var row = table[index];
-        StartShake(row.magintude, row.duration, (ShakeType)row.type, (EasingCurves.EaseType)row.method, 0);
-    }
+    /// <summary>Starts a row of the camera-effect table; an index outside it does nothing.</summary>
+    public void Shake(int index) => CameraMessageBodies.StartRow(this, index);
 
     public void StartShake(string? magnitude, float duration, ShakeType type, EasingCurves.EaseType method, int param)
     {
@@ -145,8 +140,7 @@ public class CgCameraController : MonoEntity, ICameraConfig
                 break;
             case EntityMessageName.CG_CAMERA_VALUE_OFFSET:
             case EntityMessageName.CG_CAMERA_VALUE_TO:
-                if (CameraMessageBodies.ValueEffect(message.Name, message.Body as string) is { } effect)
-                    StartShake(effect.Magnitude, effect.Duration, effect.Kind, EasingCurves.EaseType.linear, effect.Param);
+                CameraMessageBodies.StartValueEffect(this, message);
                 break;
             case EntityMessageName.CAMERA_SET_USE_DELAY: SetUseDelay(message.Body as string); break;
         }
