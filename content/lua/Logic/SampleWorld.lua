@@ -83,6 +83,7 @@ function SampleWorld.Populate()
         send("CREATE_MAIN_CAMERA", SceneObjects.Find("Main Camera"))
         -- From behind and above the player, looking along +z (8.8 up, 7 back).
         SceneObjects.Find("Main Camera"):Get("CameraController"):SetCameraConfig(11.2446, 51.4952, 270, { x = 0, y = 0.8, z = 0 })
+        require("Logic.SampleCutScene").Play(go)
         print("SampleWorld: knight " .. go.Name)
         assets():Load(10, "ui/sample", "JoyStick", function(stick)
             stick.Transform:SetParent(assets().UINormalRoot, false)
