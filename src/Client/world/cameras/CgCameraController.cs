@@ -10,8 +10,7 @@ namespace FrameworkX.Manager;
 /// with an eased lag, runs one camera effect at a time and tells Lua when one ends. While an effect runs it
 /// is not re-placed, so positional effects build on the previous tick's result.
 /// </summary>
-[LuaType(Members = ["Init", "OnMessageExt", "Calculate", "Shake", "StartShake", "CurrentCameraDistance", "CurrentVerticalAngle",
-    "CurrentHorizontalAngle", "CenterOffset", "useDelay"])]
+[LuaType(Members = [])]
 public class CgCameraController : MonoEntity, ICameraConfig, IEffectCamera
 {
     private const float Deg2Rad = 0.017453292f;
