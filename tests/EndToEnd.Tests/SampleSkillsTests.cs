@@ -27,7 +27,7 @@ public sealed class SampleSkillsTests : IAsyncLifetime
 
     private static MonoEntity World(ClientRun client)
     {
-        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
+        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count >= 5 && m.MainCamera is not null
             && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1
             && client.Host.Objects.Find("SkillButtons") is { ActiveInHierarchy: true }, "the sample world and its skill buttons");
         return Entities.MainPlayer!;

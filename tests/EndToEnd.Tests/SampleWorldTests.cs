@@ -31,8 +31,9 @@ public sealed class SampleWorldTests : IAsyncLifetime
 
     private static MonoEntity WaitForTheWorld(ClientRun client)
     {
-        client.RunUntil(() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
-            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1, "the player, three monsters, the villager, the camera and the stick");
+        client.RunUntil(() => Entities is { } m && m._dicEntitys.Values.Count(e => e is not CgCameraController) == 5 && m.MainCamera is not null
+            && client.Host.Objects.FindAll<UI_JoyStick>().Count == 1 && client.Log.Contains("SampleCutScene: ends", LogLevel.Info),
+            "the player, three monsters, the villager, the camera, the stick and the cut-scene over");
         return Entities!.MainPlayer!;
     }
 

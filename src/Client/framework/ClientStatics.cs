@@ -28,5 +28,6 @@ internal static class ClientStatics
         LuaBehaviour.ResetForTests();
         GameManager.LuaInitOver = false;
         ResUpdate.ResetStatics();
+        FrameworkX.Utility.CameraShakeData.ResetForTests();
     }
 }

@@ -52,6 +52,8 @@ namespace FrameworkX;
     "CleanRenderTexture", "FramesAction", "RemoveFrameAction", "AddClickTriggerCallBack", "AddDragTriggerCallBack", "AddValueChangeCallBack",
     // model looks
     "ChangeModelUIShader", "ChangeShaderByKey",
+    // cut-scenes
+    "InitCg", "AddChangeCameraView", "PlayQueue", "GenerateCenterPath",
 ])]
 public static partial class Util
 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using FrameworkX.Utility;
 using Velmoranth.Engine;
 using Velmoranth.Lua;
 
@@ -403,7 +404,7 @@ public class EntityManager : View
         if (!IsAlive(_cameraMain) || _cameraMain!.SceneObject.Get<CameraController>() is not { } orbit) return 0;
         return type switch
         {
-            1 => orbit.m_fCurrentDistance,
+            1 => orbit.m_fCurrentCameraDistance,
             2 => orbit.m_fCurrentHorizontalAngle,
             3 => orbit.m_fCurrentVerticalAngle,
             _ => 0,

@@ -32,6 +32,8 @@ public sealed class RegistryAndCameraTests
         return part;
     }
 
+    private static readonly Vector3 s_defaultOrbit = new(-6.1822195f, 6.5605903f, 4.3288364f);
+
     private static Camera NewCamera(EntityKit kit, string name) => new SceneObject(name, kit.Host).Add<Camera>();
 
     [Theory]
@@ -120,7 +122,8 @@ public sealed class RegistryAndCameraTests
         Assert.Same(camera, kit.Manager.MainCamera);
         Assert.Equal([camera], switched);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1), camera.BackgroundColor);
-        Assert.Equal(new Vector3(2, 8.8f, -4), cameraObject.Transform.Position);
+        // On its orbit at the default distance 10 and angles 41 and 145.
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 3) + s_defaultOrbit, cameraObject.Transform.Position) < 1e-4f);
         Assert.Equal((10f, 145f, 41f, 0f), (kit.Manager.GetCurCameraParams(1), kit.Manager.GetCurCameraParams(2), kit.Manager.GetCurCameraParams(3), kit.Manager.GetCurCameraParams(4)));
         Assert.DoesNotContain("MainCamera", kit.Manager._lstEntityKey);
         Assert.NotNull(player);
@@ -228,7 +231,7 @@ public sealed class RegistryAndCameraTests
         kit.Frame();
 
         Assert.Same(npc, SceneMgr.Instance.MainPlayer);
-        Assert.Equal(new Vector3(5, 8.8f, -7), orbit.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(5, 0, 0) + s_defaultOrbit, orbit.Transform.Position) < 1e-4f);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class HudWindowTests(ITestOutputHelper output)
 
         void Shoot(string file) => client.Start("import", "-window", "root", "-depth", "8", "png:" + file).WaitForExit(15_000);
 
-        bool Ready() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null
+        bool Ready() => Entities is { } m && m._dicEntitys.Count >= 5 && m.MainCamera is not null
             && m._dicEntitys.Values.Count(e => e.GetPart((int)PartName.HUD) is HudPart { m_go: not null }) == 4
             && AssetPool.Instance.HasPool(HudPart.critHitPrefabName);
 
@@ -74,7 +74,7 @@ public sealed class HudWindowTests(ITestOutputHelper output)
         double bare = 0, ms = 0;
         const int Plates = 200, Texts = 100, Measured = 60;
 
-        bool Ready() => Entities is { } m && m._dicEntitys.Count == 5 && m.MainCamera is not null && HUDRoot.Instance is not null
+        bool Ready() => Entities is { } m && m._dicEntitys.Count >= 5 && m.MainCamera is not null && HUDRoot.Instance is not null
             && AssetPool.Instance.HasPool("HudPlate") && AssetPool.Instance.HasPool(HudPart.beingHitPrefabName);
 
         // The town alone, unpaced, then with the load: a few frames to settle, then the measured ones.
