@@ -33,6 +33,9 @@ namespace FrameworkX;
     "InitHeightMapParserFromAb", "GetTerrainHeight", "GetTerrainHeightNoSafeCheck", "GetTerrainPosByXAndY", "RayCast",
     // the HUD root
     "SetHudDisplay",
+    // the recycled list, the pagers, the scroll listener, the emoticon table
+    "InitLoopList", "UICenterOnChildMoveToPrePage", "UICenterOnChildMoveToNextPage", "UICenterOnChildShowPageInstant",
+    "UICenterOnChildReset", "AddScrollViewListener", "LoadSmilitesData",
 ])]
 public static partial class Util
 {

@@ -1,0 +1,139 @@
+using Velmoranth.Engine;
+using Velmoranth.Engine.UI;
+using Velmoranth.Lua;
+
+namespace UIEx;
+
+/// <summary>
+/// A pager on a scroll view's object: after a drag the content glides so that one page (an active direct
+/// child of the content) is centred, at most one page from the last, and Lua hears the page index. Works in
+/// the content's anchored positions against the scroll view's own size, and shows only the chosen page and
+/// its neighbours. Without a scroll view, content or pages it stays uninitialised and does nothing.
+/// </summary>
+public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
+{
+    public ScrollView? scrollRect;
+    public RectTransform? rectTranContent;
+    public int iChildNum;
+    public float fNearPos;
+    public float[] arrCenterPoint = Array.Empty<float>();
+    public readonly List<RectTransform> listChild = new();
+    public bool bStatrMove;
+    public bool bIsHorizontal;
+    public bool bInited;
+    public int iIndex;
+    public float fItemSpece = 1;
+    public float fSpeed = 150;
+    public float fScorllRate = 0.1f;
+    public LuaFunction? funcCallback;
+
+    protected override void OnCreate()
+    {
+        scrollRect = SceneObject.Get<ScrollView>();
+        if (scrollRect is not null) Init();
+    }
+
+    /// <summary>Reads the pages again: page 0, movement unrestricted, no inertia.</summary>
+    public void Init()
+    {
+        scrollRect ??= SceneObject.Get<ScrollView>();
+        if (scrollRect is null) return;
+        iIndex = 0;
+        scrollRect.Movement = ScrollMovement.Unrestricted;
+        scrollRect.Inertia = false;
+        bIsHorizontal = scrollRect.Horizontal;
+        rectTranContent = scrollRect.Content;
+        bInited = false;
+        if (rectTranContent is null) return;
+        UIPages.Collect(rectTranContent, listChild);
+        iChildNum = listChild.Count;
+        if (iChildNum == 0) return;
+        var own = scrollRect.RectTransform;
+        float s = own is null ? 0 : bIsHorizontal ? own.Rect.Width : own.Rect.Height;
+        fItemSpece = s;
+        arrCenterPoint = new float[iChildNum];
+        for (int i = 0; i < iChildNum; i++)
+        {
+            var p = listChild[i].AnchoredPosition;
+            arrCenterPoint[i] = bIsHorizontal ? s * 0.5f - p.X : -(s * 0.5f + p.Y);
+        }
+        bInited = true;
+    }
+
+    /// <summary>The Lua function told the page index; the one it replaces is released.</summary>
+    public void SetFuncCallback(LuaFunction? func) => LuaRef.Replace(ref funcCallback, func);
+
+    /// <summary>Jumps to a page (clamped into the pages), tells Lua, shows it and its neighbours.</summary>
+    public void Reset(int page)
+    {
+        if (!bInited || rectTranContent is null) return;
+        iIndex = Math.Clamp(page, 0, iChildNum - 1);
+        SetAxis(arrCenterPoint[iIndex]);
+        fNearPos = arrCenterPoint[iIndex];
+        bStatrMove = true;
+        Report();
+    }
+
+    void IDragReceiver.OnDrag(PointerData data) => bStatrMove = false;
+
+    void IScrollReceiver.OnScroll(PointerData data) => bStatrMove = false;
+
+    void IEndDragReceiver.OnEndDrag(PointerData data)
+    {
+        if (!bInited || rectTranContent is null) return;
+        bStatrMove = true;
+        float p = Axis();
+        float c = arrCenterPoint[iIndex];
+        if (MathF.Abs(c - p) / fItemSpece > fScorllRate)
+        {
+            if (c - p < 0) { if (iIndex > 0) iIndex--; }
+            else if (iIndex < iChildNum - 1) iIndex++;
+        }
+        fNearPos = iChildNum > 0 ? arrCenterPoint[iIndex] : 0;
+        Report();
+    }
+
+    private void Report()
+    {
+        funcCallback?.Call(iIndex);
+        for (int k = 0; k < listChild.Count; k++)
+            listChild[k].SceneObject.SetActive(k >= iIndex - 1 && k <= iIndex + 1);
+    }
+
+    private float Axis() => bIsHorizontal ? rectTranContent!.AnchoredPosition.X : rectTranContent!.AnchoredPosition.Y;
+
+    private void SetAxis(float v)
+    {
+        var p = rectTranContent!.AnchoredPosition;
+        rectTranContent.AnchoredPosition = bIsHorizontal ? p with { X = v } : p with { Y = v };
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!bStatrMove || !bInited || rectTranContent is null) return;
+        float t = MathF.Min(1, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime);
+        float pos = Axis();
+        float next = pos + (fNearPos - pos) * t;
+        if (MathF.Abs(next - fNearPos) < 1)
+        {
+            next = fNearPos;
+            bStatrMove = false;
+        }
+        SetAxis(next);
+    }
+
+    protected override void OnDestroyed() => LuaRef.Replace(ref funcCallback, null);
+}
+
+/// <summary>What the pagers and the page notices share: the pages of a content.</summary>
+internal static class UIPages
+{
+    /// <summary>The content's direct children active in the hierarchy now, in child order.</summary>
+    public static void Collect(Transform content, List<RectTransform> pages)
+    {
+        pages.Clear();
+        var children = content.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt && rt.SceneObject.ActiveInHierarchy) pages.Add(rt);
+    }
+}
