@@ -13,6 +13,7 @@ namespace UIEx;
 /// group), a child of the scroll view's content; Lua starts and refreshes it through <c>Util.InitLoopList</c>.
 /// The active children, in sibling order, always show consecutive indices.
 /// </summary>
+[TemplateComponent("LoopList")]
 public sealed class LoopList : Component
 {
     private const string RepresentNumberPath = "represent_number";
@@ -31,7 +32,7 @@ public sealed class LoopList : Component
     public ScrollView? scrollRect;
     public RectTransform? scrollRectTrans;
     public readonly Vector3[] viewPortCorners = new Vector3[4];
-    public string prefabRepreNumGoPath = RepresentNumberPath;
+    [TemplateField] public string prefabRepreNumGoPath = RepresentNumberPath;
 
     private readonly Vector3[] _itemCorners = new Vector3[4];
     // Item objects the list switched off when its count fell below them; growth takes them back first.

@@ -7,6 +7,7 @@ namespace UIEx;
 
 /// <summary>Forwards every scroll position change of the scroll view on its object to Lua, as (dragging,
 /// normalised position).</summary>
+[TemplateComponent("ScrollViewListener")]
 public sealed class ScrollViewListener : Component, IDragReceiver, IEndDragReceiver
 {
     public LuaFunction? luafuncOnScrollValueChange;

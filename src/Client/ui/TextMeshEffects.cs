@@ -7,10 +7,11 @@ namespace UIEx;
 /// <summary>Colours every character quad of a text from top to bottom: the two top corners take
 /// <see cref="topColor"/>, the two bottom ones <see cref="bottomColor"/> (the text's own colour is replaced,
 /// alpha included).</summary>
+[TemplateComponent("Gradient")]
 public sealed class Gradient : Component, IMeshModifier
 {
-    public Color topColor = Color.White;
-    public Color bottomColor = Color.Black;
+    [TemplateField] public Color topColor = Color.White;
+    [TemplateField] public Color bottomColor = Color.Black;
 
     public void ModifyMesh(UiMesh mesh)
     {
@@ -30,10 +31,11 @@ public sealed class Gradient : Component, IMeshModifier
 
 /// <summary>Spreads the characters of each line of its text by <see cref="spacing"/> hundredths of the font
 /// size, keeping each line's alignment; rich-text tags take no room.</summary>
+[TemplateComponent("LetterSpacing")]
 public sealed partial class LetterSpacing : Component, IMeshModifier
 {
-    public float m_spacing;
-    public bool useRichText = true;
+    [TemplateField] public float m_spacing;
+    [TemplateField] public bool useRichText = true;
 
     [GeneratedRegex("<b>|</b>|<i>|</i>|<size=.*?>|</size>|<color=.*?>|</color>|<material=.*?>|</material>")]
     private static partial Regex TagPattern();

@@ -5,6 +5,7 @@ namespace UIEx;
 
 /// <summary>Sets colour or alpha on every canvas renderer of a sub-tree at once (fading whole panels). The
 /// renderers are those of the object and its active descendants when the component was made.</summary>
+[TemplateComponent("UICanvasRendererCtrl")]
 public sealed class UICanvasRendererCtrl : Component
 {
     public List<CanvasRenderer> _canvasRenderers = new();

@@ -10,6 +10,7 @@ namespace UIEx;
 /// the content's anchored positions against the scroll view's own size, and shows only the chosen page and
 /// its neighbours. Without a scroll view, content or pages it stays uninitialised and does nothing.
 /// </summary>
+[TemplateComponent("UICenterOnChild")]
 public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     public ScrollView? scrollRect;
@@ -23,8 +24,8 @@ public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver
     public bool bInited;
     public int iIndex;
     public float fItemSpece = 1;
-    public float fSpeed = 150;
-    public float fScorllRate = 0.1f;
+    [TemplateField] public float fSpeed = 150;
+    [TemplateField] public float fScorllRate = 0.1f;
     public LuaFunction? funcCallback;
 
     protected override void OnCreate()

@@ -11,6 +11,7 @@ namespace UIEx;
 /// centre, and Lua hears the page index. It never switches pages on or off. Without a scroll view with a
 /// viewport, a content and a page it stays uninitialised and does nothing.
 /// </summary>
+[TemplateComponent("UICenterOnChildV2")]
 public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     public ScrollView? scrollRect;
@@ -25,8 +26,8 @@ public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiv
     public bool bInited;
     public int iIndex;
     public float fItemSpece = 1;
-    public float fSpeed = 100;
-    public float fScorllRate = 0.1f;
+    [TemplateField] public float fSpeed = 100;
+    [TemplateField] public float fScorllRate = 0.1f;
     public Vector2 viewPortRectCenter;
     public Vector2 viewPortRectCenterInContentSpace;
     public LuaFunction? funcCallback;

@@ -12,14 +12,15 @@ namespace UIEx;
 /// surroundings 0.1 s (scaled) after every enable, so a sub-tree moved under another canvas or mask is
 /// picked up when shown again.
 /// </summary>
+[TemplateComponent("UIDepth")]
 public sealed class UIDepth : Component
 {
     private const float InitDelay = 0.1f;
     private const float ClipMargin = 30f;
     private const string HiddenLayerName = "Water";
 
-    public int order;
-    public bool isUI = true;
+    [TemplateField] public int order;
+    [TemplateField] public bool isUI = true;
     public readonly List<Transform> allChilds = new();
     public bool bNeedToClip;
     public Component? clipMask;
@@ -27,7 +28,7 @@ public sealed class UIDepth : Component
     public float rectTransformWidth;
     public float rectTransformHeight;
     public Canvas? _parentCanvas;
-    public int currentLayer;
+    [TemplateField] public int currentLayer;
     public bool canvasEnable = true;
 
     private double _initAt = double.NaN;

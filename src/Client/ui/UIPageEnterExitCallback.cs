@@ -11,6 +11,7 @@ namespace UIEx;
 /// pages about the viewport's size, so each frame it re-tests only the pages in view and their neighbours.
 /// The viewport's corners are read once, when it starts.
 /// </summary>
+[TemplateComponent("UIPageEnterExitCallback")]
 public sealed class UIPageEnterExitCallback : Component
 {
     public ScrollView? scrollRect;
