@@ -141,7 +141,8 @@ public class RichText : Text
         foreach (var data in m_lstSmiliesData)
         {
             if (data.type != 1) continue;
-            foreach (var b in data.buttons) loader.Unbind(b);
+            if (data.buttons is not null)
+                foreach (var b in data.buttons) loader.Unbind(b);
             loader.Unbind(data.m_obj);
         }
         m_lstSmiliesData.Clear();
@@ -261,7 +262,7 @@ public class RichText : Text
         rt.SizeDelta = new Vector2(w - 5, FontSize + 5);
         rt.AnchoredPosition = new Vector2(from, y);
         data.m_obj = go;
-        data.buttons.Add(go);
+        (data.buttons ??= new List<SceneObject>()).Add(go);
         loader.Bind(go, this, data.m_strLinkid);
     }
 

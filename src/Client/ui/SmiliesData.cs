@@ -24,7 +24,8 @@ public sealed class SmiliesData
     public string m_strLinkid = "";
 
     // Every button of a link wrapped over lines, so that clearing unbinds them all, not only the last.
-    internal readonly List<SceneObject> buttons = new();
+    // Made with the first button, so a parsed text costs only its records.
+    internal List<SceneObject>? buttons;
 
     public SmiliesData(int type, string id, int start, int end, string linkId = "")
     {

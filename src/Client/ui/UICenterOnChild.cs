@@ -112,15 +112,7 @@ public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver
     protected override void OnLateUpdate()
     {
         if (!bStatrMove || !bInited || rectTranContent is null) return;
-        float t = MathF.Min(1, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime);
-        float pos = Axis();
-        float next = pos + (fNearPos - pos) * t;
-        if (MathF.Abs(next - fNearPos) < 1)
-        {
-            next = fNearPos;
-            bStatrMove = false;
-        }
-        SetAxis(next);
+        SetAxis(UIPages.Glide(Axis(), fNearPos, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime, ref bStatrMove));
     }
 
     protected override void OnDestroyed() => LuaRef.Replace(ref funcCallback, null);
@@ -136,5 +128,15 @@ internal static class UIPages
         var children = content.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform rt && rt.SceneObject.ActiveInHierarchy) pages.Add(rt);
+    }
+
+    /// <summary>One frame of a glide: <paramref name="position"/> moved towards <paramref name="target"/> by the
+    /// factor (at most 1); within a unit it lands on the target and the glide ends.</summary>
+    public static float Glide(float position, float target, float factor, ref bool gliding)
+    {
+        float next = position + (target - position) * MathF.Min(1, factor);
+        if (MathF.Abs(next - target) >= 1) return next;
+        gliding = false;
+        return target;
     }
 }

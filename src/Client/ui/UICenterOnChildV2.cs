@@ -135,15 +135,7 @@ public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiv
     protected override void OnLateUpdate()
     {
         if (!bStatrMove || !bInited) return;
-        float t = MathF.Min(1, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime);
-        float pos = Axis();
-        float next = pos + (fNearPos - pos) * t;
-        if (MathF.Abs(next - fNearPos) < 1)
-        {
-            next = fNearPos;
-            bStatrMove = false;
-        }
-        SetAxis(next);
+        SetAxis(UIPages.Glide(Axis(), fNearPos, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime, ref bStatrMove));
     }
 
     protected override void OnDestroyed() => LuaRef.Replace(ref funcCallback, null);
