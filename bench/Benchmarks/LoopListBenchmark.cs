@@ -35,6 +35,7 @@ public sealed class LoopListBenchmark
     public void Setup()
     {
         _host = new EngineHost(new EngineHostOptions { InMemoryPreferences = true });
+        AppFacade.Start(new Velmoranth.Client.ClientComposition());
         _ = new SceneObject(Facade.GameManagerObjectName, _host);
         _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua)!.lua!;
         // What a bag's fill does without the engine: note the index its object shows.

@@ -54,6 +54,7 @@ function SampleWorld.OnSceneIn()
     print("SampleWorld: in " .. SampleWorld.scene)
     SamplePanel.Close()
     if SampleWorld.entered > 1 then return end
+    require("Logic.SampleBag").Open()
     Util.InitHeightMapParserFromAb("mapdata/town_height", "town_height", function()
         Util.InitAStart("mapdata/town", "town", SampleWorld.Populate)
     end)

@@ -14,6 +14,7 @@ namespace UIEx;
 /// The active children, in sibling order, always show consecutive indices.
 /// </summary>
 [TemplateComponent("LoopList")]
+[LuaType(Members = ["Init", "Reset"])]
 public sealed class LoopList : Component
 {
     private const string RepresentNumberPath = "represent_number";

@@ -11,6 +11,7 @@ namespace UIEx;
 /// its neighbours. Without a scroll view, content or pages it stays uninitialised and does nothing.
 /// </summary>
 [TemplateComponent("UICenterOnChild")]
+[LuaType(Members = ["Init", "SetFuncCallback", "Reset"])]
 public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     public ScrollView? scrollRect;

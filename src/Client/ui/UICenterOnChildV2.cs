@@ -12,6 +12,7 @@ namespace UIEx;
 /// viewport, a content and a page it stays uninitialised and does nothing.
 /// </summary>
 [TemplateComponent("UICenterOnChildV2")]
+[LuaType(Members = ["Init", "SetFuncCallback", "MoveToPrePage", "MoveToNextPage", "ShowPageInstant"])]
 public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     public ScrollView? scrollRect;

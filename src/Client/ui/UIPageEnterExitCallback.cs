@@ -12,6 +12,7 @@ namespace UIEx;
 /// The viewport's corners are read once, when it starts.
 /// </summary>
 [TemplateComponent("UIPageEnterExitCallback")]
+[LuaType(Members = ["Init"])]
 public sealed class UIPageEnterExitCallback : Component
 {
     public ScrollView? scrollRect;
