@@ -51,7 +51,7 @@ public sealed class UpdateRoadTests : IAsyncLifetime
         Assert.True(client.Log.Contains("GameManager.OnInitOK", LogLevel.Info));
         // Only the changed Lua bundle comes from the server; the unchanged one is the package's copy.
         Assert.Equal(["ab", "effect/spark.ab", "luacode.ab", "mapdata/town.ab", "mapdata/town.bytes", "mapdata/town_height.ab", "model/role/knight.ab",
-            "scene/town.ab", "ui/font.ab", "ui/hotupdate.ab", "ui/messagebox.ab", "ui/sample.ab"], client.Downloaded());
+            "scene/town.ab", "ui/bag.ab", "ui/chat.ab", "ui/face.ab", "ui/font.ab", "ui/hotupdate.ab", "ui/messagebox.ab", "ui/sample.ab"], client.Downloaded());
         Assert.Null(UIManager.Get<UIUpdating>());
         Assert.True(GameManager.LuaInitOver);
         AssertBundleFolderMatchesServer();
