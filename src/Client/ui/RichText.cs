@@ -74,6 +74,15 @@ public class RichText : Text
         int i = 0;
         while (i < n)
         {
+            // Plain text up to the next character that may open markup goes over in one piece.
+            int plain = source.AsSpan(i).IndexOfAny('#', '[');
+            if (plain != 0)
+            {
+                int run = plain < 0 ? n - i : plain;
+                sb.Append(source, i, run);
+                i += run;
+                if (i >= n) break;
+            }
             char ch = source[i];
             if (ch == '#' && table is not null && !(i >= ColorTag.Length && source.AsSpan(i - ColorTag.Length, ColorTag.Length).SequenceEqual(ColorTag)))
             {
