@@ -12,22 +12,9 @@ namespace UIEx;
 /// </summary>
 [TemplateComponent("UICenterOnChild")]
 [LuaType(Members = ["Init", "SetFuncCallback", "Reset"])]
-public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
+public sealed class UICenterOnChild : UICenterOnChildBase, IEndDragReceiver
 {
-    public ScrollView? scrollRect;
-    public RectTransform? rectTranContent;
-    public int iChildNum;
-    public float fNearPos;
-    public float[] arrCenterPoint = Array.Empty<float>();
-    public readonly List<RectTransform> listChild = new();
-    public bool bStatrMove;
-    public bool bIsHorizontal;
-    public bool bInited;
-    public int iIndex;
-    public float fItemSpece = 1;
-    [TemplateField] public float fSpeed = 150;
-    [TemplateField] public float fScorllRate = 0.1f;
-    public LuaFunction? funcCallback;
+    public UICenterOnChild() : base(150) { }
 
     protected override void OnCreate()
     {
@@ -62,9 +49,6 @@ public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver
         bInited = true;
     }
 
-    /// <summary>The Lua function told the page index; the one it replaces is released.</summary>
-    public void SetFuncCallback(LuaFunction? func) => LuaRef.Replace(ref funcCallback, func);
-
     /// <summary>Jumps to a page (clamped into the pages), tells Lua, shows it and its neighbours.</summary>
     public void Reset(int page)
     {
@@ -75,10 +59,6 @@ public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver
         bStatrMove = true;
         Report();
     }
-
-    void IDragReceiver.OnDrag(PointerData data) => bStatrMove = false;
-
-    void IScrollReceiver.OnScroll(PointerData data) => bStatrMove = false;
 
     void IEndDragReceiver.OnEndDrag(PointerData data)
     {
@@ -102,21 +82,13 @@ public sealed class UICenterOnChild : Component, IDragReceiver, IEndDragReceiver
             listChild[k].SceneObject.SetActive(k >= iIndex - 1 && k <= iIndex + 1);
     }
 
-    private float Axis() => bIsHorizontal ? rectTranContent!.AnchoredPosition.X : rectTranContent!.AnchoredPosition.Y;
+    protected override float Axis() => bIsHorizontal ? rectTranContent!.AnchoredPosition.X : rectTranContent!.AnchoredPosition.Y;
 
-    private void SetAxis(float v)
+    protected override void SetAxis(float v)
     {
         var p = rectTranContent!.AnchoredPosition;
         rectTranContent.AnchoredPosition = bIsHorizontal ? p with { X = v } : p with { Y = v };
     }
-
-    protected override void OnLateUpdate()
-    {
-        if (!bStatrMove || !bInited || rectTranContent is null) return;
-        SetAxis(UIPages.Glide(Axis(), fNearPos, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime, ref bStatrMove));
-    }
-
-    protected override void OnDestroyed() => LuaRef.Replace(ref funcCallback, null);
 }
 
 /// <summary>What the pagers and the page notices share: the pages of a content.</summary>

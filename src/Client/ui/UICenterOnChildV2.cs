@@ -13,25 +13,13 @@ namespace UIEx;
 /// </summary>
 [TemplateComponent("UICenterOnChildV2")]
 [LuaType(Members = ["Init", "SetFuncCallback", "MoveToPrePage", "MoveToNextPage", "ShowPageInstant"])]
-public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiver, IScrollReceiver
+public sealed class UICenterOnChildV2 : UICenterOnChildBase, IEndDragReceiver
 {
-    public ScrollView? scrollRect;
-    public RectTransform? rectTranContent;
     public RectTransform? rectTranViewPort;
-    public int iChildNum;
-    public float fNearPos;
-    public float[] arrCenterPoint = Array.Empty<float>();
-    public readonly List<RectTransform> listChild = new();
-    public bool bStatrMove;
-    public bool bIsHorizontal;
-    public bool bInited;
-    public int iIndex;
-    public float fItemSpece = 1;
-    [TemplateField] public float fSpeed = 100;
-    [TemplateField] public float fScorllRate = 0.1f;
     public Vector2 viewPortRectCenter;
     public Vector2 viewPortRectCenterInContentSpace;
-    public LuaFunction? funcCallback;
+
+    public UICenterOnChildV2() : base(100) { }
 
     protected override void OnCreate() => Init();
 
@@ -62,9 +50,6 @@ public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiv
         bInited = true;
     }
 
-    /// <summary>The Lua function told the page index; the one it replaces is released.</summary>
-    public void SetFuncCallback(LuaFunction? func) => LuaRef.Replace(ref funcCallback, func);
-
     public void MoveToPrePage()
     {
         if (!bInited) return;
@@ -86,10 +71,6 @@ public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiv
         SetAxis(Axis() + ViewPortCenter() - arrCenterPoint[iIndex]);
         funcCallback?.Call(iIndex);
     }
-
-    void IDragReceiver.OnDrag(PointerData data) => bStatrMove = false;
-
-    void IScrollReceiver.OnScroll(PointerData data) => bStatrMove = false;
 
     void IEndDragReceiver.OnEndDrag(PointerData data)
     {
@@ -125,19 +106,11 @@ public sealed class UICenterOnChildV2 : Component, IDragReceiver, IEndDragReceiv
         return bIsHorizontal ? local.X : local.Y;
     }
 
-    private float Axis() => bIsHorizontal ? rectTranContent!.LocalPosition.X : rectTranContent!.LocalPosition.Y;
+    protected override float Axis() => bIsHorizontal ? rectTranContent!.LocalPosition.X : rectTranContent!.LocalPosition.Y;
 
-    private void SetAxis(float v)
+    protected override void SetAxis(float v)
     {
         var p = rectTranContent!.LocalPosition;
         rectTranContent.LocalPosition = bIsHorizontal ? p with { X = v } : p with { Y = v };
     }
-
-    protected override void OnLateUpdate()
-    {
-        if (!bStatrMove || !bInited) return;
-        SetAxis(UIPages.Glide(Axis(), fNearPos, fSpeed * (scrollRect?.Elasticity ?? 0.1f) * Host.Time.DeltaTime, ref bStatrMove));
-    }
-
-    protected override void OnDestroyed() => LuaRef.Replace(ref funcCallback, null);
 }
