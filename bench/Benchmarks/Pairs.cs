@@ -154,6 +154,41 @@ public static class Pairs
                 return new(b.WithParts, b.WithoutParts, b.Cleanup) { Condition = b.Check };
             },
         },
+        new()
+        {
+            Name = "loop-list", WorkLabel = "10,000-item LoopList scrolled 600 frames (RunFrame, Lua fills)",
+            AnchorLabel = "plain loop: the same index arithmetic, Lua fill calls and number texts", Goal = 2, MaxWorkBytes = 0,
+            WorkOperations = LoopListBenchmark.Frames, AnchorOperations = LoopListBenchmark.Frames,
+            Setup = () =>
+            {
+                var b = new LoopListBenchmark();
+                b.Setup();
+                return new(b.List, b.Plain, b.Cleanup) { Condition = b.Check };
+            },
+        },
+        new()
+        {
+            // No goal: how much of the pair above is the engine's frame, and how much the list's own work.
+            Name = "loop-list-share", WorkLabel = "the 600 scrolled frames of loop-list", AnchorLabel = "the same 600 frames, the list standing still",
+            WorkOperations = LoopListBenchmark.Frames, AnchorOperations = LoopListBenchmark.Frames,
+            Setup = () =>
+            {
+                var b = new LoopListBenchmark();
+                b.Setup();
+                return new(b.List, b.FramesOnly, b.Cleanup);
+            },
+        },
+        new()
+        {
+            Name = "chat-markup", WorkLabel = "chat markup parse of a 2,000-message history", AnchorLabel = "plain scan copying the same texts",
+            Goal = 2, WorkOperations = ChatMarkupBenchmark.Messages, AnchorOperations = ChatMarkupBenchmark.Messages,
+            Setup = () =>
+            {
+                var b = new ChatMarkupBenchmark();
+                b.Setup();
+                return new(b.Parse, b.PlainCopy, b.Cleanup) { Condition = b.Check };
+            },
+        },
         DestroyTasks("destroy-tasks-1k", 1_000),
         new()
         {

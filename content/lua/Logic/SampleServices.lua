@@ -6,6 +6,7 @@ SDKManager = SDKManager or {}
 AudioManager = AudioManager or {}
 
 local NetLogin = require "Logic.NetLogin"
+require "Logic.SampleBag"
 
 -- The channel's login to the game waits this long after start-up (the listener refuses earlier calls).
 SampleServices.loginDelay = 3.2
@@ -188,6 +189,7 @@ ServicesBar = ServicesBar or {}
 function ServicesBar.Awake(go)
     SampleServices.bar = go
     local behaviour = go:Get("LuaBehaviour")
+    behaviour:AddClick(go:Find("btn_bag"), SampleBag.Toggle)
     behaviour:AddClick(go:Find("btn_music"), SampleServices.ToggleMusic)
     behaviour:AddClick(go:Find("btn_shop"), SampleServices.Buy)
     -- Push-to-talk: 0 the press, 3 the release (4, the end of a drag, follows 3 when the finger slid).

@@ -20,5 +20,6 @@ public static class ClientComponentTypes
         UiTemplateTypes.Register(host);
         WorldTemplateTypes.Register(host);
         TemplateServices.For(host).ComponentTypes.RegisterAssembly(typeof(ClientComponentTypes).Assembly);
+        UIEx.UIExTemplateTypes.Register(host);
     }
 }

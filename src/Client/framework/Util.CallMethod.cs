@@ -54,6 +54,9 @@ namespace FrameworkX;
     "ChangeModelUIShader", "ChangeShaderByKey",
     // cut-scenes
     "InitCg", "AddChangeCameraView", "PlayQueue", "GenerateCenterPath",
+    // the recycled list, the pagers, the scroll listener, the emoticon table
+    "InitLoopList", "UICenterOnChildMoveToPrePage", "UICenterOnChildMoveToNextPage", "UICenterOnChildShowPageInstant",
+    "UICenterOnChildReset", "AddScrollViewListener", "LoadSmilitesData",
 ])]
 public static partial class Util
 {

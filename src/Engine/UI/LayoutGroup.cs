@@ -15,12 +15,19 @@ public abstract class LayoutGroup : Component, ILayoutSource
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    /// <summary>The children this group places, in sibling order.</summary>
+    // Refilled by every call, so a layout pass allocates nothing once the group has seen its children.
+    private readonly List<RectTransform> _layoutChildren = new();
+
+    /// <summary>The children this group places, in sibling order. The list is the group's own and is
+    /// refilled by the next call: copy it to keep it.</summary>
     public List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children)
+        var list = _layoutChildren;
+        list.Clear();
+        var all = Transform.Children;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
             if (rt.SceneObject.Get<LayoutElement>() is { } le && le.IsActiveAndEnabled && le.IgnoreLayout) continue;
             list.Add(rt);
@@ -55,6 +62,8 @@ public abstract class LayoutGroup : Component, ILayoutSource
 public abstract class LinearLayoutGroup : LayoutGroup
 {
     public float Spacing { get; set; }
+
+    private readonly List<float> _sizes = new();
 
     /// <summary>Set children's widths from their preferred widths.</summary>
     public bool ControlChildWidth { get; set; }
@@ -100,15 +109,21 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var children = LayoutChildren();
         if (children.Count == 0) return;
         float inner = axis == RectAxis.Horizontal ? rt.Size.X - Padding.Horizontal : rt.Size.Y - Padding.Vertical;
-        var sizes = new float[children.Count];
-        for (int i = 0; i < children.Count; i++) sizes[i] = ChildSize(children[i], axis);
+        var sizes = _sizes;
+        sizes.Clear();
+        float sum = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            sizes.Add(ChildSize(children[i], axis));
+            sum += sizes[i];
+        }
         if (axis == MainAxis)
         {
-            float total = sizes.Sum() + Spacing * (children.Count - 1);
+            float total = sum + Spacing * (children.Count - 1);
             if (Controls(axis) && Expands(axis) && total < inner)
             {
                 float extra = (inner - total) / children.Count;
-                for (int i = 0; i < sizes.Length; i++) sizes[i] += extra;
+                for (int i = 0; i < sizes.Count; i++) sizes[i] += extra;
                 total = inner;
             }
             float pos = StartOffset(axis, total);

@@ -211,9 +211,13 @@ public class RectTransform : Transform
         float pos = end ? -inset - size * (1 - pivot) : inset + size * pivot;
         if (axis == 0) { min.X = anchor; max.X = anchor; sd.X = size; ap.X = pos; }
         else { min.Y = anchor; max.Y = anchor; sd.Y = size; ap.Y = pos; }
+        // Layout places every child every pass: a place that changes nothing does nothing, and one that only
+        // moves the rect leaves its children where they are against it.
+        bool shape = min != _anchorMin || max != _anchorMax || sd != _sizeDelta;
+        if (!shape && ap == _anchoredPosition && _syncedParent == Parent) return;
         _anchorMin = min; _anchorMax = max; _sizeDelta = sd; _anchoredPosition = ap;
         SyncLocal();
-        RectChanged();
+        if (shape) RectChanged();
     }
 
     /// <summary>Stretches this rect over the whole parent rect (anchors 0..1, no offsets).</summary>

@@ -12,10 +12,11 @@ public class Text : Graphic, ILayoutSource
     private string _content = "";
     private TextLayout? _layout;
     private (TextSettings Settings, string Content) _layoutKey;
-    private float _prefWidth;
+    private TextLayout? _prefWidthLayout;
     private (TextSettings Settings, string Content) _prefWidthKey;
-    private float _prefHeight;
+    private TextLayout? _prefHeightLayout;
     private (TextSettings Settings, string Content) _prefHeightKey;
+    private TextLayout? _lastMeasured;
 
     /// <summary>The text shown (with its tags when <see cref="RichText"/> is on).</summary>
     public virtual string Content
@@ -74,10 +75,12 @@ public class Text : Graphic, ILayoutSource
             if (Font is null) return null;
             var size = RectTransform?.Size ?? Vector2.Zero;
             var settings = GetSettings(size * PixelsPerUnit);
-            if (_layout is not null && _layoutKey.Settings == settings && _layoutKey.Content == _content) return _layout;
-            _layout = TextGenerator.Generate(_content, settings);
-            _layoutKey = (settings, _content);
-            return _layout;
+            if (_layout is null || _layoutKey.Settings != settings || _layoutKey.Content != _content)
+            {
+                _layout = TextGenerator.Generate(_content, settings);
+                _layoutKey = (settings, _content);
+            }
+            return _lastMeasured = _layout;
         }
     }
 
@@ -87,13 +90,17 @@ public class Text : Graphic, ILayoutSource
         get
         {
             if (Font is null) return 0;
-            var settings = GetSettings(Vector2.Zero) with { HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow };
-            if (_prefWidthKey.Settings != settings || _prefWidthKey.Content != _content)
+            var settings = GetSettings(Vector2.Zero) with
             {
-                _prefWidth = TextGenerator.Generate(_content, settings).Width / PixelsPerUnit;
+                HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = VerticalWrapMode.Overflow, FitUnbounded = true,
+            };
+            if (_prefWidthLayout is null || _prefWidthKey.Settings != settings || _prefWidthKey.Content != _content)
+            {
+                _prefWidthLayout = TextGenerator.Generate(_content, settings);
                 _prefWidthKey = (settings, _content);
             }
-            return _prefWidth;
+            _lastMeasured = _prefWidthLayout;
+            return _prefWidthLayout.Width / PixelsPerUnit;
         }
     }
 
@@ -104,15 +111,24 @@ public class Text : Graphic, ILayoutSource
         {
             if (Font is null) return 0;
             var width = (RectTransform?.Size.X ?? 0) * PixelsPerUnit;
-            var settings = GetSettings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow };
-            if (_prefHeightKey.Settings != settings || _prefHeightKey.Content != _content)
+            var settings = GetSettings(new Vector2(width, 0)) with { VerticalOverflow = VerticalWrapMode.Overflow, FitUnbounded = true };
+            if (_prefHeightLayout is null || _prefHeightKey.Settings != settings || _prefHeightKey.Content != _content)
             {
-                _prefHeight = TextGenerator.Generate(_content, settings).Height / PixelsPerUnit;
+                _prefHeightLayout = TextGenerator.Generate(_content, settings);
                 _prefHeightKey = (settings, _content);
             }
-            return _prefHeight;
+            _lastMeasured = _prefHeightLayout;
+            return _prefHeightLayout.Height / PixelsPerUnit;
         }
     }
+
+    /// <summary>
+    /// The character list of the last measurement of this text: the layout of the last read of
+    /// <see cref="Layout"/>, <see cref="PreferredWidth"/> or <see cref="PreferredHeight"/>, whichever came last
+    /// (empty before the first). Cursors are pixels from the pivot of a rect of the measured size; the list
+    /// has one entry per shown character and one for the end of the text.
+    /// </summary>
+    public IReadOnlyList<CharacterInfo> LayoutCharacters => _lastMeasured?.Characters ?? Array.Empty<CharacterInfo>();
 
     /// <summary>Width in pixels of <paramref name="content"/> laid out with this text's settings on one line.</summary>
     public float MeasureWidthPixels(string content)

@@ -133,6 +133,11 @@ public static class TextGenerator
 
         // Place.
         var ext = s.Extents;
+        if (s.FitUnbounded)
+        {
+            if (ext.X <= 0) ext.X = widest;
+            if (ext.Y <= 0) ext.Y = totalHeight;
+        }
         float left = -s.Pivot.X * ext.X;
         float top = (1 - s.Pivot.Y) * ext.Y;
         float ax = s.Alignment.Horizontal();

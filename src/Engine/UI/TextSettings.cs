@@ -18,6 +18,10 @@ public readonly record struct TextSettings
     public Vector2 Extents { get; init; }
     public Vector2 Pivot { get; init; }
 
+    /// <summary>Measurements: an unbounded axis (extent 0) is placed as if the rect were as long as the text
+    /// on it, so the cursors stand where they would in a rect of the measured size.</summary>
+    public bool FitUnbounded { get; init; }
+
     /// <summary>The pixel size glyphs are measured and drawn at.</summary>
     public int PixelSize => ScaledSize(FontSize);
 

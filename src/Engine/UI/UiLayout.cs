@@ -48,8 +48,9 @@ public static class UiLayout
         }
         if (so.Get<LayoutGroup>() is { } g && g.IsActiveAndEnabled) return g.GetPreferredSize(axis);
         float best = 0;
-        foreach (var c in so.Components)
-            if (c is ILayoutSource src && c.IsActiveAndEnabled && c is not LayoutGroup)
+        var components = so.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutSource src && components[i] is { IsActiveAndEnabled: true } and not LayoutGroup)
                 best = MathF.Max(best, src.GetPreferredSize(axis));
         return best;
     }
