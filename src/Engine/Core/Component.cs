@@ -18,7 +18,10 @@ public abstract class Component : EngineObject
     // only these; finished ones leave when their scheduler drops them.
     internal List<ResumableTask>? OwnTasks;
     internal List<RepeatingTimer>? OwnTimers;
-    internal ComponentHooks Hooks;
+    // Read once per type; the transform every object is made with gets its own too.
+    internal readonly ComponentHooks Hooks;
+
+    protected Component() => Hooks = ComponentHookCache.Of(GetType());
 
     internal bool HasTasks => OwnTasks is { Count: > 0 };
     internal bool HasTimers => OwnTimers is { Count: > 0 };
@@ -126,7 +129,7 @@ public abstract class Component : EngineObject
             if (!Created)
             {
                 Created = true;
-                Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
+                if ((Hooks & ComponentHooks.Create) != 0) Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
                 if (IsDestroyed || BeingDestroyed || !SceneObject.ActiveInHierarchy) return;
             }
             if (_enabled) SetEnabledInLoop(true);
@@ -142,8 +145,20 @@ public abstract class Component : EngineObject
     {
         if (on == EnabledInLoop) return;
         EnabledInLoop = on;
-        if (on) Host.Components.Invoke(this, static c => c.OnEnable(), "OnEnable");
-        else Host.Components.Invoke(this, static c => c.OnDisable(), "OnDisable");
+        // Hooks the type leaves empty are not called (a transform, on every object, has none); the others are
+        // called directly, as switching pooled objects on and off runs them by the thousand.
+        if (on)
+        {
+            if ((Hooks & ComponentHooks.Enable) == 0) return;
+            try { OnEnable(); }
+            catch (Exception e) { Host.Components.ReportHookError(this, "OnEnable", e); }
+        }
+        else
+        {
+            if ((Hooks & ComponentHooks.Disable) == 0) return;
+            try { OnDisable(); }
+            catch (Exception e) { Host.Components.ReportHookError(this, "OnDisable", e); }
+        }
     }
 
     /// <summary>First half of destruction: tasks and timers stop, the disable hook runs. The component
@@ -162,7 +177,7 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed || !Created || DestroyHookRan) return;
         DestroyHookRan = true;
-        Host.Components.Invoke(this, static c => c.OnDestroyed(), "OnDestroyed");
+        if ((Hooks & ComponentHooks.Destroyed) != 0) Host.Components.Invoke(this, static c => c.OnDestroyed(), "OnDestroyed");
     }
 
     internal void FinishDestroy()
