@@ -147,18 +147,17 @@ public abstract class Component : EngineObject
         EnabledInLoop = on;
         // Hooks the type leaves empty are not called (a transform, on every object, has none); the others are
         // called directly, as switching pooled objects on and off runs them by the thousand.
-        if (on)
+        if ((Hooks & (on ? ComponentHooks.Enable : ComponentHooks.Disable)) != 0) RunEnableHook(on);
+    }
+
+    private void RunEnableHook(bool on)
+    {
+        try
         {
-            if ((Hooks & ComponentHooks.Enable) == 0) return;
-            try { OnEnable(); }
-            catch (Exception e) { Host.Components.ReportHookError(this, "OnEnable", e); }
+            if (on) OnEnable();
+            else OnDisable();
         }
-        else
-        {
-            if ((Hooks & ComponentHooks.Disable) == 0) return;
-            try { OnDisable(); }
-            catch (Exception e) { Host.Components.ReportHookError(this, "OnDisable", e); }
-        }
+        catch (Exception e) { Host.Components.ReportHookError(this, on ? "OnEnable" : "OnDisable", e); }
     }
 
     /// <summary>First half of destruction: tasks and timers stop, the disable hook runs. The component

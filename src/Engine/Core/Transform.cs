@@ -281,7 +281,11 @@ public class Transform : Component, ISibling
         else Parent._children.Remove(this);
         Parent = parent;
         if (parent is null) Host.Objects.AddRoot(SceneObject);
-        else parent._children.Add(this);
+        else
+        {
+            parent._children.Add(this);
+            parent.SceneObject.HadChildren = true;
+        }
         if (keepWorld)
         {
             _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocalMatrix);
