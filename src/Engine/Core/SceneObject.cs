@@ -213,9 +213,17 @@ public sealed class SceneObject : EngineObject, ISibling
 
     public T? Get<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        var components = CollectionsMarshal.AsSpan(_components);
+        // The transform is always first; a type it cannot be is not tested against it.
+        for (int i = NotATransform<T>.Value ? 1 : 0; i < components.Length; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
+    }
+
+    private static class NotATransform<T>
+    {
+        public static readonly bool Value = typeof(T).IsClass && !typeof(T).IsAssignableFrom(typeof(Transform))
+            && !typeof(Transform).IsAssignableFrom(typeof(T));
     }
 
     public Component? Get(Type type)

@@ -307,7 +307,7 @@ public class Transform : Component, ISibling
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public int GetSiblingIndex() => Parent is null ? Host.Objects.RootIndex(SceneObject) : Parent._children.IndexOf(this);
+    public int GetSiblingIndex() => Parent is null ? Host.Objects.RootIndex(SceneObject) : Parent._children.IndexOf(this, _siblingSlot);
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the range).</summary>
     public void SetSiblingIndex(int index)

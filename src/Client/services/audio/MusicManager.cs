@@ -148,7 +148,7 @@ public class MusicManager : View
         var go = TakePlayer(SoundPrefix, Names(clip!).Sound, ref _soundScanFrom);
         if (go is null) return null;
         var player = go.Get<SoundController>() ?? go.Add<SoundController>(p => p.pool = this);
-        player.pool = this;
+        if (!ReferenceEquals(player.pool, this)) player.pool = this;
         player.Play(clip, position, volume, loop);
         return go;
     }
