@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Velmoranth.Engine;
 
@@ -121,17 +122,15 @@ public abstract class Component : EngineObject
         if (HasTimers) Host.Timers.CancelAll(this);
     }
 
+    // Inlined into the walk of an object's switch, which calls it for every component: the hooks and the
+    // first creation stay out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void HierarchyActiveChanged(bool active)
     {
         if (IsDestroyed || BeingDestroyed) return;
         if (active)
         {
-            if (!Created)
-            {
-                Created = true;
-                if ((Hooks & ComponentHooks.Create) != 0) Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
-                if (IsDestroyed || BeingDestroyed || !SceneObject.ActiveInHierarchy) return;
-            }
+            if (!Created && !CreateOnFirstActivation()) return;
             if (_enabled) SetEnabledInLoop(true);
         }
         else
@@ -141,6 +140,15 @@ public abstract class Component : EngineObject
         }
     }
 
+    // The creation hook; false when it destroyed the component or switched its object off again.
+    private bool CreateOnFirstActivation()
+    {
+        Created = true;
+        if ((Hooks & ComponentHooks.Create) != 0) Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
+        return !(IsDestroyed || BeingDestroyed || !SceneObject.ActiveInHierarchy);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SetEnabledInLoop(bool on)
     {
         if (on == EnabledInLoop) return;
