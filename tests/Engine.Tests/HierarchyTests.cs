@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmoranth.Engine;
+using Velmoranth.Engine.UI;
 
 namespace Velmoranth.Engine.Tests;
 
@@ -49,6 +50,27 @@ public class HierarchyTests
         var (t, _) = Build();
         using (t)
             Assert.Equal(expected, t.Host.Objects.Find(name)?.Transform.GetPath());
+    }
+
+    public interface ITagged { }
+
+    public sealed class Tagged : Component, ITagged { }
+
+    [Fact]
+    public void Get_finds_the_transform_by_every_type_it_is_and_other_components_past_it()
+    {
+        using var t = new TestHost();
+        var o = new SceneObject("o", t.Host, so => new RectTransform(so));
+        var tagged = o.Add<Tagged>();
+
+        Assert.Same(o.Transform, o.Get<RectTransform>());
+        Assert.Same(o.Transform, o.Get<Transform>());
+        Assert.Same(o.Transform, o.Get<Component>());
+        Assert.Same(o.Transform, o.Get<EngineObject>());
+        Assert.Same(o.Transform, o.Get<object>());
+        Assert.Same(tagged, o.Get<Tagged>());
+        Assert.Same(tagged, o.Get<ITagged>());
+        Assert.Null(o.Get<AudioSource>());
     }
 
     [Fact]

@@ -121,6 +121,33 @@ public class LifecycleTests
         Assert.False(child.ActiveInHierarchy);
     }
 
+    [Theory]
+    // probes on the object (with its transform: a few, or more than an object's switch keeps in locals)
+    [InlineData(3)]
+    [InlineData(6)]
+    public void An_enable_hook_that_removes_a_later_component_or_switches_its_object_off_trims_or_ends_the_walk(int probes)
+    {
+        using var t = new TestHost();
+        var log = new HookLog();
+        var o = t.Make("o");
+        o.SetActive(false);
+        var all = Enumerable.Range(0, probes).Select(i => o.AddProbe(log, "p" + i)).ToArray();
+        var child = t.Make("child", o.Transform);
+        child.AddProbe(log, "child");
+        all[0].OnEnableAction = self => self.SceneObject.Remove(all[^1]);
+        all[1].OnEnableAction = self => self.SceneObject.SetActive(false);
+
+        o.SetActive(true);
+
+        Assert.Equal(["p0.Create", "p0.Enable", "p1.Create", "p1.Enable", "p0.Disable", "p1.Disable"], log.Calls);
+        Assert.False(child.ActiveInHierarchy);
+        all[1].OnEnableAction = null;
+        log.Clear();
+        o.SetActive(true);
+        var rest = Enumerable.Range(2, probes - 3).SelectMany(i => new[] { $"p{i}.Create", $"p{i}.Enable" });
+        Assert.Equal(["p0.Enable", "p1.Enable", .. rest, "child.Create", "child.Enable"], log.Calls);
+    }
+
     [Fact]
     public void Reparenting_under_an_inactive_object_disables_and_back_enables()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Velmoranth.Engine;
 
@@ -18,7 +19,10 @@ public abstract class Component : EngineObject
     // only these; finished ones leave when their scheduler drops them.
     internal List<ResumableTask>? OwnTasks;
     internal List<RepeatingTimer>? OwnTimers;
-    internal ComponentHooks Hooks;
+    // Read once per type; the transform every object is made with gets its own too.
+    internal readonly ComponentHooks Hooks;
+
+    protected Component() => Hooks = ComponentHookCache.Of(GetType());
 
     internal bool HasTasks => OwnTasks is { Count: > 0 };
     internal bool HasTimers => OwnTimers is { Count: > 0 };
@@ -118,17 +122,15 @@ public abstract class Component : EngineObject
         if (HasTimers) Host.Timers.CancelAll(this);
     }
 
+    // Inlined into the walk of an object's switch, which calls it for every component: the hooks and the
+    // first creation stay out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void HierarchyActiveChanged(bool active)
     {
         if (IsDestroyed || BeingDestroyed) return;
         if (active)
         {
-            if (!Created)
-            {
-                Created = true;
-                Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
-                if (IsDestroyed || BeingDestroyed || !SceneObject.ActiveInHierarchy) return;
-            }
+            if (!Created && !CreateOnFirstActivation()) return;
             if (_enabled) SetEnabledInLoop(true);
         }
         else
@@ -138,12 +140,32 @@ public abstract class Component : EngineObject
         }
     }
 
+    // The creation hook; false when it destroyed the component or switched its object off again.
+    private bool CreateOnFirstActivation()
+    {
+        Created = true;
+        if ((Hooks & ComponentHooks.Create) != 0) Host.Components.Invoke(this, static c => c.OnCreate(), "OnCreate");
+        return !(IsDestroyed || BeingDestroyed || !SceneObject.ActiveInHierarchy);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SetEnabledInLoop(bool on)
     {
         if (on == EnabledInLoop) return;
         EnabledInLoop = on;
-        if (on) Host.Components.Invoke(this, static c => c.OnEnable(), "OnEnable");
-        else Host.Components.Invoke(this, static c => c.OnDisable(), "OnDisable");
+        // Hooks the type leaves empty are not called (a transform, on every object, has none); the others are
+        // called directly, as switching pooled objects on and off runs them by the thousand.
+        if ((Hooks & (on ? ComponentHooks.Enable : ComponentHooks.Disable)) != 0) RunEnableHook(on);
+    }
+
+    private void RunEnableHook(bool on)
+    {
+        try
+        {
+            if (on) OnEnable();
+            else OnDisable();
+        }
+        catch (Exception e) { Host.Components.ReportHookError(this, on ? "OnEnable" : "OnDisable", e); }
     }
 
     /// <summary>First half of destruction: tasks and timers stop, the disable hook runs. The component
@@ -162,7 +184,7 @@ public abstract class Component : EngineObject
     {
         if (IsDestroyed || !Created || DestroyHookRan) return;
         DestroyHookRan = true;
-        Host.Components.Invoke(this, static c => c.OnDestroyed(), "OnDestroyed");
+        if ((Hooks & ComponentHooks.Destroyed) != 0) Host.Components.Invoke(this, static c => c.OnDestroyed(), "OnDestroyed");
     }
 
     internal void FinishDestroy()

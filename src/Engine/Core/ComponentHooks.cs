@@ -3,8 +3,8 @@ using System.Reflection;
 
 namespace Velmoranth.Engine;
 
-/// <summary>Which per-frame hooks a component type overrides; read once per type so the loop only
-/// visits components that do work in a phase.</summary>
+/// <summary>Which hooks a component type overrides; read once per type so the loop only visits components
+/// that do work in a phase, and switching an object on or off calls only the hooks that do something.</summary>
 [Flags]
 internal enum ComponentHooks
 {
@@ -16,6 +16,10 @@ internal enum ComponentHooks
     Focus = 16,
     Quit = 32,
     Pause = 64,
+    Create = 128,
+    Enable = 256,
+    Disable = 512,
+    Destroyed = 1024,
 }
 
 internal static class ComponentHookCache
@@ -31,15 +35,20 @@ internal static class ComponentHookCache
         if (Overrides(type, "OnLateUpdate")) hooks |= ComponentHooks.LateUpdate;
         if (Overrides(type, "OnFixedUpdate")) hooks |= ComponentHooks.FixedUpdate;
         if (Overrides(type, "OnStart")) hooks |= ComponentHooks.Start;
-        if (Overrides(type, "OnFocusChanged")) hooks |= ComponentHooks.Focus;
+        if (Overrides(type, "OnFocusChanged", typeof(bool))) hooks |= ComponentHooks.Focus;
         if (Overrides(type, "OnQuit")) hooks |= ComponentHooks.Quit;
-        if (Overrides(type, "OnPauseChanged")) hooks |= ComponentHooks.Pause;
+        if (Overrides(type, "OnPauseChanged", typeof(bool))) hooks |= ComponentHooks.Pause;
+        if (Overrides(type, "OnCreate")) hooks |= ComponentHooks.Create;
+        if (Overrides(type, "OnEnable")) hooks |= ComponentHooks.Enable;
+        if (Overrides(type, "OnDisable")) hooks |= ComponentHooks.Disable;
+        if (Overrides(type, "OnDestroyed")) hooks |= ComponentHooks.Destroyed;
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name)
+    // By signature, so a method of the same name with other parameters is no hook.
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
         return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

@@ -21,8 +21,7 @@ public sealed class ComponentRegistry
 
     internal void Register(Component c)
     {
-        var hooks = ComponentHookCache.Of(c.GetType());
-        c.Hooks = hooks;
+        var hooks = c.Hooks;
         if ((hooks & ComponentHooks.Update) != 0) _update.Add(c);
         if ((hooks & ComponentHooks.LateUpdate) != 0) _late.Add(c);
         if ((hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);

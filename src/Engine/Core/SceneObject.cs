@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace Velmoranth.Engine;
 
@@ -13,6 +14,9 @@ public sealed class SceneObject : EngineObject, ISibling
     private bool _activeInHierarchy;
     private int _layer;
     internal bool BeingDestroyed;
+    // Set when a child is first put under the object, never cleared: kept here, beside the flags a switch
+    // reads first, so that switching a leaf touches nothing of its transform's child list.
+    internal bool HadChildren;
 
     /// <summary>Creates a root object in the given host (the current host when none is given).</summary>
     public SceneObject(string name = "SceneObject", EngineHost? host = null)
@@ -98,21 +102,16 @@ public sealed class SceneObject : EngineObject, ISibling
         _activeInHierarchy = now;
         // Components see the change before the children do, as a parent is switched before its subtree.
         // A hook may switch the object again or change the lists: then the newer switch has done the rest.
-        // The lists are walked over rented copies, so switching pooled objects allocates nothing.
+        // The lists are walked over copies, so switching pooled objects allocates nothing: the few components
+        // most objects carry in locals (stored without the write barriers a buffer costs), more in a rented array.
         int count = _components.Count;
-        if (count == 1) Transform.HierarchyActiveChanged(now);
-        else if (count <= FewComponents.Length)
+        if (count <= 4)
         {
-            // Most objects carry a few components: their copy stays on the stack.
-            var few = new FewComponents();
-            Span<Component?> components = few;
-            for (int i = 0; i < count; i++) components[i] = _components[i];
-            for (int i = 0; i < count; i++)
-            {
-                if (_activeInHierarchy != now || IsDestroyed) return;
-                var c = components[i]!;
-                if (c.SceneObject == this) c.HierarchyActiveChanged(now);
-            }
+            var span = CollectionsMarshal.AsSpan(_components);
+            Component c0 = span[0];
+            Component? c1 = count > 1 ? span[1] : null, c2 = count > 2 ? span[2] : null, c3 = count > 3 ? span[3] : null;
+            if (!Switch(c0, now) || (c1 is not null && !Switch(c1, now)) || (c2 is not null && !Switch(c2, now))
+                || (c3 is not null && !Switch(c3, now))) return;
         }
         else
         {
@@ -121,11 +120,7 @@ public sealed class SceneObject : EngineObject, ISibling
             try
             {
                 for (int i = 0; i < count; i++)
-                {
-                    if (_activeInHierarchy != now || IsDestroyed) return;
-                    var c = components[i];
-                    if (c.SceneObject == this) c.HierarchyActiveChanged(now);
-                }
+                    if (!Switch(components[i], now)) return;
             }
             finally
             {
@@ -133,6 +128,8 @@ public sealed class SceneObject : EngineObject, ISibling
                 ArrayPool<Component>.Shared.Return(components);
             }
         }
+        // A leaf's child list is not even read.
+        if (!HadChildren) return;
         var children = Transform.ChildList;
         int childCount = children.Count;
         if (childCount == 0) return;
@@ -152,6 +149,15 @@ public sealed class SceneObject : EngineObject, ISibling
             Array.Clear(copy, 0, childCount);
             ArrayPool<Transform>.Shared.Return(copy);
         }
+    }
+
+    // One component's part of a switch; false when a hook switched the object again
+    // or destroyed it, which ends this walk.
+    private bool Switch(Component c, bool now)
+    {
+        if (_activeInHierarchy != now || IsDestroyed) return false;
+        if (c.SceneObject == this) c.HierarchyActiveChanged(now);
+        return true;
     }
 
     /// <summary>Adds a component; its creation hook runs at once when the object is active.</summary>
@@ -207,9 +213,17 @@ public sealed class SceneObject : EngineObject, ISibling
 
     public T? Get<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        var components = CollectionsMarshal.AsSpan(_components);
+        // The transform is always first; a type it cannot be is not tested against it.
+        for (int i = NotATransform<T>.Value ? 1 : 0; i < components.Length; i++)
+            if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
+    }
+
+    private static class NotATransform<T>
+    {
+        public static readonly bool Value = typeof(T).IsClass && !typeof(T).IsAssignableFrom(typeof(Transform))
+            && !typeof(Transform).IsAssignableFrom(typeof(T));
     }
 
     public Component? Get(Type type)
@@ -347,11 +361,4 @@ public sealed class SceneObject : EngineObject, ISibling
 
     // A root's place among the roots; a root's transform is in no child list, so it keeps it.
     int ISibling.SiblingSlot { get => ((ISibling)Transform).SiblingSlot; set => ((ISibling)Transform).SiblingSlot = value; }
-
-    [System.Runtime.CompilerServices.InlineArray(Length)]
-    private struct FewComponents
-    {
-        public const int Length = 6;
-        private Component? _first;
-    }
 }

@@ -71,6 +71,10 @@ internal sealed class SiblingList<T> : IReadOnlyList<T> where T : class, ISiblin
         return SlotOf(item);
     }
 
+    /// <summary>The same, for a caller that holds the item's remembered slot (saves asking the item for it).</summary>
+    public int IndexOf(T item, int slot) =>
+        _holes == 0 && (uint)slot < (uint)_used && ReferenceEquals(_items[slot], item) ? slot : IndexOf(item);
+
     private int SlotOf(T item)
     {
         int slot = item.SiblingSlot;

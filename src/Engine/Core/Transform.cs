@@ -281,7 +281,11 @@ public class Transform : Component, ISibling
         else Parent._children.Remove(this);
         Parent = parent;
         if (parent is null) Host.Objects.AddRoot(SceneObject);
-        else parent._children.Add(this);
+        else
+        {
+            parent._children.Add(this);
+            parent.SceneObject.HadChildren = true;
+        }
         if (keepWorld)
         {
             _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocalMatrix);
@@ -303,7 +307,7 @@ public class Transform : Component, ISibling
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public int GetSiblingIndex() => Parent is null ? Host.Objects.RootIndex(SceneObject) : Parent._children.IndexOf(this);
+    public int GetSiblingIndex() => Parent is null ? Host.Objects.RootIndex(SceneObject) : Parent._children.IndexOf(this, _siblingSlot);
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the range).</summary>
     public void SetSiblingIndex(int index)

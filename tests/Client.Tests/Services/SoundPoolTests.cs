@@ -106,6 +106,22 @@ public sealed class SoundPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_player_is_named_after_its_clips_name_of_the_moment_whatever_was_played_before()
+    {
+        // more clips than the manager remembers names of, so some share its places
+        var clips = Enumerable.Range(0, 70).Select(i => AudioKit.Clip("c" + i, 1f)).ToArray();
+        foreach (var clip in clips.Concat(clips.Reverse()))
+            Assert.Equal("SOUND_" + clip.Name, Music.PlaySound(clip, default, 1f, false)!.Name);
+
+        clips[3].Name = "renamed";
+        Assert.Equal("SOUND_renamed", Music.PlaySound(clips[3], default, 1f, false)!.Name);
+        Assert.Equal("BGM_renamed", Music.PlayBGM(clips[3], false, 1f)!.Name);
+        clips[3].Name = "c3";
+        Assert.Equal("SOUND_c3", Music.PlaySound(clips[3], default, 1f, false)!.Name);
+        Assert.Equal("SOUND_c35", Music.PlaySound(clips[35], default, 1f, false)!.Name);
+    }
+
+    [Fact]
     public void A_missing_clip_takes_no_player()
     {
         Assert.Null(Music.PlaySound(null, default, 1f, false));

@@ -39,6 +39,10 @@ public class MusicManager : View
     // Made once, so that giving it to every new piece allocates nothing.
     private readonly Action<string> _playBgmOver;
     private readonly ConditionalWeakTable<AudioClip, PlayerNames> _names = new();
+    // The names of the clips played lately, by instance id (never reused), so that most plays skip the weak
+    // table's slower look-up; it holds no clip, so it keeps none alive.
+    private readonly PlayerNames?[] _recentNames = new PlayerNames?[RecentNames];
+    private const int RecentNames = 32;
     // Where the search for a parked player of each prefix starts: no child before it is one. Every player
     // that goes inactive lowers both, and a change in the number of children starts them over, so the
     // search gives what a search from the first child would (unless other code renames parked players).
@@ -144,7 +148,7 @@ public class MusicManager : View
         var go = TakePlayer(SoundPrefix, Names(clip!).Sound, ref _soundScanFrom);
         if (go is null) return null;
         var player = go.Get<SoundController>() ?? go.Add<SoundController>(p => p.pool = this);
-        player.pool = this;
+        if (!ReferenceEquals(player.pool, this)) player.pool = this;
         player.Play(clip, position, volume, loop);
         return go;
     }
@@ -245,15 +249,22 @@ public class MusicManager : View
 
     private PlayerNames Names(AudioClip clip)
     {
-        if (_names.TryGetValue(clip, out var names) && ReferenceEquals(names.ClipName, clip.Name)) return names;
-        names = new PlayerNames(clip.Name);
-        _names.AddOrUpdate(clip, names);
+        int id = clip.InstanceId;
+        ref var recent = ref _recentNames[id & (RecentNames - 1)];
+        if (recent is not null && recent.ClipId == id && ReferenceEquals(recent.ClipName, clip.Name)) return recent;
+        if (!_names.TryGetValue(clip, out var names) || !ReferenceEquals(names.ClipName, clip.Name))
+        {
+            names = new PlayerNames(id, clip.Name);
+            _names.AddOrUpdate(clip, names);
+        }
+        recent = names;
         return names;
     }
 
     /// <summary>The player names of one clip, made from the name it had then.</summary>
-    private sealed class PlayerNames(string clipName)
+    private sealed class PlayerNames(int clipId, string clipName)
     {
+        public int ClipId { get; } = clipId;
         public string ClipName { get; } = clipName;
         public string Bgm { get; } = BgmPrefix + clipName;
         public string Sound { get; } = SoundPrefix + clipName;
