@@ -6,10 +6,13 @@ SampleCutScene = SampleCutScene or {}
 CutSceneCamera = CutSceneCamera or {}
 
 SampleCutScene.cameraId = "cg_camera"
--- The camera-effect table by index: 0 the landing's jolt, 1 a short zoom.
+-- The camera-effect table by index: 0 the landing's jolt, 1 a short zoom (the combo's hits), 2 and 3 the
+-- finisher's and the blast's jolts.
 SampleCutScene.effects = {
     { type = 0, magnitude = "0.15", duration = 0.6, method = 21 },
     { type = 7, magnitude = "2", duration = 0.5, method = 4 },
+    { type = 0, magnitude = "0.3", duration = 0.4, method = 21 },
+    { type = 0, magnitude = "0.45", duration = 0.6, method = 21 },
 }
 -- The flight: this many points of the path, one a frame, over this offset from the knight, rising this high.
 SampleCutScene.points = 75

@@ -32,14 +32,14 @@ end
 
 local function subs(list) return cjson.encode(list) end
 
-local spark = { m_type = 2, m_fDelay = 0, m_strData = "effect/skill|spark" }
+local spark = { m_type = 2, m_fDelay = 0, m_strData = "effect/skill/spark|spark" }
 local hitSound = { m_type = 1, m_fDelay = 0, m_strData = "hit|spark" }
 
 local function swing(id, clip, next, damage, extra)
     local actions = {
         { m_type = 1, m_fTriggerTime = 0.05, m_strData = "skill|swing" },
         { m_type = 7, m_fTriggerTime = 0.1, m_strData = "0,0,3", m_strData1 = "0.3", m_strData2 = "0.6,0.8,1,0.5" },
-        { m_type = 2, m_fTriggerTime = 0.15, m_fDuration = 600, m_strData = "effect/skill|slash" },
+        { m_type = 2, m_fTriggerTime = 0.15, m_fDuration = 600, m_strData = "effect/skill/slash|slash" },
         { m_type = 0, m_fTriggerTime = 0.3, m_strData1 = damage,
           m_strData = subs({ spark, hitSound, { m_type = 3, m_fDelay = 0, m_strData = "1" },
                              { m_type = 5, m_fDelay = 0, m_strData = "0.2", m_strData1 = "0.08" } }) },
@@ -55,12 +55,12 @@ SampleSkills.tables = {
     swing(103, "Attack03", nil, "finisher", { { m_type = 3, m_fTriggerTime = 0.5, m_strData = "2" } }),
     { _id = 201, _command_index = 2, _name = "fireball", _ani_name = "Skill01", _actions = cjson.encode({
         { m_type = 1, m_fTriggerTime = 0.3, m_strData = "skill|fire" },
-        { m_type = 8, m_fTriggerTime = 0.45, m_fDuration = 3000, m_strData = "effect/skill|fireball",
+        { m_type = 8, m_fTriggerTime = 0.45, m_fDuration = 3000, m_strData = "effect/skill/fireball|fireball",
           m_strData1 = subs({ spark, { m_type = 1, m_fDelay = 0, m_strData = "hit|fire" } }),
           m_strData2 = "12", m_strData3 = "1.2" },
     }) },
     { _id = 301, _command_index = 3, _name = "blast", _ani_name = "Skill02", _actions = cjson.encode({
-        { m_type = 2, m_fTriggerTime = 0.4, m_fDuration = 1500, m_strData = "effect/skill|blast", m_strData3 = "2,2,2" },
+        { m_type = 2, m_fTriggerTime = 0.4, m_fDuration = 1500, m_strData = "effect/skill/blast|blast", m_strData3 = "2,2,2" },
         { m_type = 0, m_fTriggerTime = 0.45, m_strData1 = "blast",
           m_strData = subs({ spark, hitSound, { m_type = 3, m_fDelay = 0, m_strData = "3" } }) },
     }) },
