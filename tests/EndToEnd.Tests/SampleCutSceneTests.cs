@@ -31,7 +31,7 @@ public sealed class SampleCutSceneTests : IAsyncLifetime
         var entities = Entities;
         var cg = Assert.IsType<CgCameraController>(entities.e_CgCamera);
         Assert.Same(cg.SceneObject, entities.MainCamera!.SceneObject);
-        Assert.Equal([0, 7], CameraShakeData.m_lstShakeData.Select(r => r.type));
+        Assert.Equal([0, 7, 0, 0], CameraShakeData.m_lstShakeData.Select(r => r.type));
         var hud = entities.AssetManager!.GetHudParent()!.SceneObject;
         Assert.False(hud.ActiveSelf);
         var spark = cg._trFollowTarget!;
