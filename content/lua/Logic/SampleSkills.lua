@@ -161,6 +161,11 @@ local function hurt(id, amount)
     if m == nil or m.hp <= 0 then return end
     m.hp = m.hp - amount
     log(string.format("damage %s %d hp %d", id, amount, math.max(m.hp, 0)))
+    -- The floating number over the target (a crit for the heavy hits) and its blood bar.
+    if SampleHud ~= nil then
+        SampleHud.Hit(id, amount, amount >= 40)
+        send("ENTITY_UPDATE_HP_BLOODBAR", math.max(m.hp, 0) / SampleSkills.maxHp, id)
+    end
     if m.hp <= 0 then kill(id) else send("ENTITY_BEING_HIT", nil, id) end
 end
 
