@@ -22,8 +22,8 @@ public sealed class CanvasSystem : EngineSubsystem
     private readonly List<Group> _groupStore = new();
     private readonly List<CanvasLayer> _layers = new();
     private readonly CanvasDrawList _drawList = new();
-    private Canvas? _matrixRoot;
-    private Matrix4x4 _rootInverse;
+    private Canvas? _mappedCanvas;
+    private CanvasMapping _mapping;
 
     private CanvasSystem(EngineHost host)
     {
@@ -395,7 +395,7 @@ public sealed class CanvasSystem : EngineSubsystem
         commands.Clear();
         _drawList.ScreenWidth = _host.Screen.Width;
         _drawList.ScreenHeight = _host.Screen.Height;
-        _matrixRoot = null;
+        _mappedCanvas = null;
         foreach (var g in _groups)
         {
             foreach (var e in g.Entries)
@@ -405,18 +405,22 @@ public sealed class CanvasSystem : EngineSubsystem
                 if (cmd is not null) commands.Add(cmd);
             }
         }
-        _matrixRoot = null;
+        _mappedCanvas = null;
     }
 
-    // Graphics of one root canvas come together, so its inverse is worked out once for a run of them.
-    private Matrix4x4 RootInverse(Canvas root)
+    /// <summary>How a canvas's graphics reach the screen: through its root canvas's space and scale.</summary>
+    private readonly record struct CanvasMapping(Matrix4x4 RootInverse, float Scale);
+
+    // Graphics of one canvas come together, so its root, inverse and scale are worked out once for a run of them.
+    private ref readonly CanvasMapping MappingOf(Canvas canvas)
     {
-        if (root != _matrixRoot)
+        if (canvas != _mappedCanvas)
         {
-            _rootInverse = root.Transform.WorldToLocalMatrix;
-            _matrixRoot = root;
+            var root = canvas.RootCanvas;
+            _mapping = new CanvasMapping(root.Transform.WorldToLocalMatrix, root.ScaleFactor);
+            _mappedCanvas = canvas;
         }
-        return _rootInverse;
+        return ref _mapping;
     }
 
     private CanvasDrawCommand? MakeCommand(in Slot e, Canvas sortingCanvas)
@@ -430,11 +434,10 @@ public sealed class CanvasSystem : EngineSubsystem
             return null;
         }
         if (mesh.QuadCount == 0) return null;
-        var m = g.Transform.LocalToWorldMatrix;
-        var root = e.Canvas.RootCanvas;
-        var toRoot = m * RootInverse(root);
+        ref readonly var mapping = ref MappingOf(e.Canvas);
+        var toRoot = g.Transform.LocalToWorldMatrix * mapping.RootInverse;
         var center = new Vector2(_host.Screen.Width, _host.Screen.Height) / 2;
-        float s = root.ScaleFactor;
+        float s = mapping.Scale;
         Vector2 ToScreen(Vector2 p)
         {
             var v = Vector3.Transform(new Vector3(p, 0), toRoot);
