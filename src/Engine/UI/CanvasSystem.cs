@@ -18,6 +18,8 @@ public sealed class CanvasSystem : EngineSubsystem
     private readonly List<GraphicRaycaster> _raycasters = new();
     // Storage the layout phase refills every frame, so that a steady frame allocates nothing.
     private readonly List<Canvas> _roots = new();
+    private readonly List<Canvas> _collectRoots = new();
+    private readonly List<GraphicRaycaster> _raycasting = new();
     private readonly List<Group> _groups = new();
     private readonly List<Group> _groupStore = new();
     private readonly List<CanvasLayer> _layers = new();
@@ -183,8 +185,8 @@ public sealed class CanvasSystem : EngineSubsystem
     private void Collect()
     {
         _groups.Clear();
-        FillRootCanvases(_roots);
-        foreach (var root in _roots)
+        FillRootCanvases(_collectRoots);
+        foreach (var root in _collectRoots)
         {
             var g = NextGroup(root, root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0);
             Visit(root.Transform, g, null, root);
@@ -338,11 +340,10 @@ public sealed class CanvasSystem : EngineSubsystem
 
     // ---- hit tests ----
 
-    internal bool HitTest(GraphicEntry e, Vector2 screen, bool ignoreReversed)
+    private bool HitTest(Graphic g, Rect? clip, Vector2 screen, bool ignoreReversed)
     {
-        var g = e.Graphic;
         if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.RectTransform is not { } rt) return false;
-        if (e.Clip is { } clip && !clip.Contains(screen)) return false;
+        if (clip is { } box && !box.Contains(screen)) return false;
         Span<Vector2> c = stackalloc Vector2[4];
         ScreenCorners(rt, c);
         float area = Cross(c[1] - c[0], c[3] - c[0]);   // negative when turned over
@@ -372,11 +373,41 @@ public sealed class CanvasSystem : EngineSubsystem
     public List<RaycastResult> RaycastAll(Vector2 screen)
     {
         var results = new List<RaycastResult>();
-        var entries = CollectGraphics();
-        foreach (var r in _raycasters.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(screen, results, entries);
-        results.Sort(GraphicRaycaster.TopMostFirst.Instance);
+        RaycastAll(screen, results);
         return results;
+    }
+
+    /// <summary>Every hit under a screen point, top-most first, into a list the caller keeps (emptied first).</summary>
+    internal void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        Collect();
+        // A copy: a hit filter may switch raycasters on or off.
+        _raycasting.Clear();
+        _raycasting.AddRange(_raycasters);
+        foreach (var r in _raycasting)
+            if (r.IsActiveAndEnabled) r.Raycast(screen, results, this);
+        _raycasting.Clear();
+        GraphicRaycaster.SortTopMostFirst(results, 0);
+    }
+
+    /// <summary>Graphics for a raycaster's own <see cref="GraphicRaycaster.Raycast(Vector2, List{RaycastResult})"/>.</summary>
+    internal void CollectForRaycast() => Collect();
+
+    /// <summary>Adds the hits of one canvas's graphics, as the last collection found them.</summary>
+    internal void AddHits(GraphicRaycaster raycaster, Canvas canvas, Vector2 screen, List<RaycastResult> results)
+    {
+        int drawIndex = 0;
+        foreach (var g in _groups)
+        {
+            foreach (var e in g.Entries)
+            {
+                int index = drawIndex++;
+                if (e.Canvas != canvas) continue;
+                if (HitTest(e.Graphic, e.Clip, screen, raycaster.IgnoreReversedGraphics))
+                    results.Add(new RaycastResult(e.Graphic, raycaster, screen, index, g.Canvas.SortingOrder));
+            }
+        }
     }
 
     // ---- draw list ----

@@ -37,12 +37,20 @@ public class CanvasFrameMemoryTests
         return (moving, label, popup);
     }
 
-    [FontFact]
-    public void A_steady_frame_of_images_and_texts_allocates_nothing()
+    // With a pointer resting over the moving image, every frame also hit-tests the canvases.
+    [FontTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_frame_of_images_and_texts_allocates_nothing(bool pointer)
     {
         using var f = new UiFixture();
         var (moving, _, _) = Build(f);
         var rt = moving.RectTransform!;
+        if (pointer)
+        {
+            f.AddEventSystem();
+            f.MoveMouse(f.Screen(new Vector2(10, 0)));
+        }
         for (int i = 0; i < 5; i++) { rt.AnchoredPosition = new Vector2(i, 0); f.Frame(); }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -50,6 +58,7 @@ public class CanvasFrameMemoryTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+        if (pointer) Assert.Equal("Moving", Assert.Single(f.Ui.RaycastAll(f.Screen(new Vector2(10, 0))), h => h.Graphic.Name == "Moving").Graphic.Name);
         Assert.Equal(["Mask", "Moving", "Label", "Bar", "Cooldown", "Popup", "Caption"], f.Ui.DrawList.ObjectNames);
     }
 
