@@ -71,8 +71,10 @@ public sealed class RaylibCanvasPainter : IDisposable
         Rlgl.DisableBackfaceCulling();   // mirrored graphics are drawn too
         try
         {
-            foreach (var cmd in commands)
+            // Indexed loops: the lists are read through their interface, whose enumerators would be boxed.
+            for (int i = 0; i < commands.Count; i++)
             {
+                var cmd = commands[i];
                 SetClip(cmd.Clip);
                 SetGrey(cmd.Material?.Shader?.Program == ShaderProgram.GreyUi);
                 switch (cmd)
@@ -121,8 +123,10 @@ public sealed class RaylibCanvasPainter : IDisposable
     private void DrawQuads(QuadDrawCommand cmd)
     {
         var tex = cmd.Texture is null ? _gpu.White() : _gpu.Texture(cmd.Texture);
-        foreach (var q in cmd.Quads)
+        var quads = cmd.Quads;
+        for (int i = 0; i < quads.Count; i++)
         {
+            var q = quads[i];
             // Engine texture coordinates have v up; uploaded pictures (and camera targets, as the scene
             // painter fills them) have row 0 at the top.
             Quad(tex.Id,
@@ -151,8 +155,9 @@ public sealed class RaylibCanvasPainter : IDisposable
     private void DrawGlyphs(IReadOnlyList<DrawGlyph> glyphs)
     {
         const float inv = 1f / GlyphAtlas.PageSize;
-        foreach (var g in glyphs)
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (!_gpu.Glyphs.TryGet(g.Font, g.PixelSize, g.Codepoint, out var slot)) continue;
             var page = _gpu.Glyphs.Page(slot.Page);
             var q = g.Quad;

@@ -27,20 +27,27 @@ public readonly record struct DrawGlyph(int CharIndex, int Codepoint, int PixelS
     public Color Color => Quad.ColorTopLeft;
 }
 
-/// <summary>One entry of a canvas draw list.</summary>
+/// <summary>One entry of a canvas draw list. The canvas system keeps one per graphic and refills it in every
+/// layout phase, so a command read in one frame shows the next frame's drawing after the next layout: copy
+/// what must outlive the frame.</summary>
 public abstract class CanvasDrawCommand
 {
-    public required Graphic Graphic { get; init; }
+    private protected CanvasDrawCommand(Graphic graphic) => Graphic = graphic;
+
+    public Graphic Graphic { get; }
 
     /// <summary>The canvas whose sorting order the command is drawn at.</summary>
-    public required Canvas SortingCanvas { get; init; }
+    public Canvas SortingCanvas { get; internal set; } = null!;
 
     public int SortingOrder => SortingCanvas.SortingOrder;
 
     /// <summary>Screen rectangle drawing is clipped to (the masks above), or nothing for no clipping.</summary>
-    public Rect? Clip { get; init; }
+    public Rect? Clip { get; internal set; }
 
-    public Material? Material { get; init; }
+    public Material? Material { get; internal set; }
+
+    /// <summary>The graphic's draw colour (the vertices carry it too).</summary>
+    public Color Color { get; internal set; }
 
     public string ObjectName => Graphic.Name;
 }
@@ -48,45 +55,46 @@ public abstract class CanvasDrawCommand
 /// <summary>Textured (or plain) quads: images, raw images and other graphics.</summary>
 public sealed class QuadDrawCommand : CanvasDrawCommand
 {
+    internal QuadDrawCommand(Graphic graphic) : base(graphic) { }
+
     /// <summary>The texture; nothing draws plain quads in the vertex colours.</summary>
-    public Texture? Texture { get; init; }
+    public Texture? Texture { get; internal set; }
 
-    public Sprite? Sprite { get; init; }
+    public Sprite? Sprite { get; internal set; }
 
-    /// <summary>The graphic's draw colour (the vertices carry it too).</summary>
-    public Color Color { get; init; }
+    internal List<DrawQuad> QuadList { get; } = new();
 
-    public required IReadOnlyList<DrawQuad> Quads { get; init; }
+    public IReadOnlyList<DrawQuad> Quads => QuadList;
 }
 
 /// <summary>A run of glyphs of one text element.</summary>
 public sealed class TextDrawCommand : CanvasDrawCommand
 {
-    public required FontAsset Font { get; init; }
+    internal TextDrawCommand(Graphic graphic) : base(graphic) { }
+
+    public FontAsset Font { get; internal set; } = null!;
 
     /// <summary>The text's base pixel size (rich-text size tags give glyphs their own).</summary>
-    public int PixelSize { get; init; }
+    public int PixelSize { get; internal set; }
 
-    public Color Color { get; init; }
+    internal List<DrawGlyph> GlyphList { get; } = new();
 
-    public required IReadOnlyList<DrawGlyph> Glyphs { get; init; }
+    public IReadOnlyList<DrawGlyph> Glyphs => GlyphList;
 }
 
-/// <summary>What the canvases would draw, in drawing order (later entries on top).</summary>
+/// <summary>What the canvases draw, in drawing order (later entries on top). The canvas system refills its one
+/// list in every layout phase.</summary>
 public sealed class CanvasDrawList
 {
-    public static readonly CanvasDrawList Empty = new(Array.Empty<CanvasDrawCommand>(), 0, 0);
+    private readonly List<CanvasDrawCommand> _commands = new();
 
-    public CanvasDrawList(IReadOnlyList<CanvasDrawCommand> commands, int screenWidth, int screenHeight)
-    {
-        Commands = commands;
-        ScreenWidth = screenWidth;
-        ScreenHeight = screenHeight;
-    }
+    internal CanvasDrawList() { }
 
-    public IReadOnlyList<CanvasDrawCommand> Commands { get; }
-    public int ScreenWidth { get; }
-    public int ScreenHeight { get; }
+    internal List<CanvasDrawCommand> CommandList => _commands;
+
+    public IReadOnlyList<CanvasDrawCommand> Commands => _commands;
+    public int ScreenWidth { get; internal set; }
+    public int ScreenHeight { get; internal set; }
 
     /// <summary>Names of the drawn objects in order (for tests and diagnostics).</summary>
     public IEnumerable<string> ObjectNames => Commands.Select(c => c.ObjectName);

@@ -16,8 +16,22 @@ public sealed class CanvasSystem : EngineSubsystem
     private readonly EngineHost _host;
     private readonly List<Canvas> _canvases = new();
     private readonly List<GraphicRaycaster> _raycasters = new();
+    // Storage the layout phase refills every frame, so that a steady frame allocates nothing.
+    private readonly List<Canvas> _roots = new();
+    private readonly List<Canvas> _collectRoots = new();
+    private readonly List<GraphicRaycaster> _raycasting = new();
+    private readonly List<Group> _groups = new();
+    private readonly List<Group> _groupStore = new();
+    private readonly List<CanvasLayer> _layers = new();
+    private readonly CanvasDrawList _drawList = new();
+    private Canvas? _mappedCanvas;
+    private CanvasMapping _mapping;
 
-    private CanvasSystem(EngineHost host) => _host = host;
+    private CanvasSystem(EngineHost host)
+    {
+        _host = host;
+        DrawList = _drawList;
+    }
 
     /// <summary>The canvas UI of a host, made on first use.</summary>
     public static CanvasSystem Of(EngineHost host) => host.Subsystems.Get(static h => new CanvasSystem(h));
@@ -37,21 +51,25 @@ public sealed class CanvasSystem : EngineSubsystem
     /// <summary>Hands the last draw list to the frame, one layer per canvas group in drawing order.</summary>
     private void AddLayers(FrameDescription frame)
     {
-        var commands = DrawList.Commands;
-        int start = 0;
+        var commands = _drawList.CommandList;
+        int start = 0, layers = 0;
         for (int i = 1; i <= commands.Count; i++)
         {
             if (i < commands.Count && commands[i].SortingCanvas == commands[start].SortingCanvas) continue;
-            frame.AddCanvas(new CanvasLayer(commands[start].SortingCanvas, Slice(commands, start, i - start)));
+            var canvas = commands[start].SortingCanvas;
+            if (layers == _layers.Count) _layers.Add(new CanvasLayer(canvas));
+            else if (_layers[layers].SortingCanvas != canvas) _layers[layers] = new CanvasLayer(canvas);
+            var layer = _layers[layers++];
+            layer.Refill(commands, start, i - start);
+            frame.AddCanvas(layer);
             start = i;
         }
+        if (layers < _layers.Count) _layers.RemoveRange(layers, _layers.Count - layers);
     }
 
-    private static IReadOnlyList<CanvasDrawCommand> Slice(IReadOnlyList<CanvasDrawCommand> list, int start, int count) =>
-        list is CanvasDrawCommand[] array ? new ArraySegment<CanvasDrawCommand>(array, start, count) : list.Skip(start).Take(count).ToArray();
-
-    /// <summary>What the canvases drew in the last layout phase (or <see cref="UpdateNow"/>).</summary>
-    public CanvasDrawList DrawList { get; private set; } = CanvasDrawList.Empty;
+    /// <summary>What the canvases drew in the last layout phase (or <see cref="UpdateNow"/>). One list, refilled
+    /// in every layout phase together with its commands.</summary>
+    public CanvasDrawList DrawList { get; }
 
     /// <summary>The event system that reads pointers for this host (the last one enabled).</summary>
     public EventSystem? EventSystem { get; internal set; }
@@ -62,9 +80,15 @@ public sealed class CanvasSystem : EngineSubsystem
     public List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
+        FillRootCanvases(list);
+        return list;
+    }
+
+    private void FillRootCanvases(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        return list;
     }
 
     internal void Register(Canvas c)
@@ -85,7 +109,8 @@ public sealed class CanvasSystem : EngineSubsystem
     /// rebuilds the draw list. The layout phase calls this every frame; call it to see a change at once.</summary>
     public void UpdateNow()
     {
-        var roots = RootCanvases();
+        var roots = _roots;
+        FillRootCanvases(roots);
         foreach (var root in roots)
         {
             var scaler = root.Get<CanvasScaler>();
@@ -97,7 +122,7 @@ public sealed class CanvasSystem : EngineSubsystem
         {
             if (root.Transform is RectTransform rt) UiLayout.Rebuild(rt);
         }
-        DrawList = BuildDrawList();
+        RebuildDrawList();
     }
 
     /// <summary>Places a root canvas over the screen: centred, scaled by its scale factor, sized to the screen.</summary>
@@ -148,36 +173,63 @@ public sealed class CanvasSystem : EngineSubsystem
     /// <summary>Every graphic of the active canvases in drawing order (bottom first), as things stand now.</summary>
     public IReadOnlyList<GraphicEntry> CollectGraphics()
     {
-        var groups = new List<Group>();
-        foreach (var root in RootCanvases())
+        Collect();
+        var list = new List<GraphicEntry>();
+        foreach (var g in _groups)
+            foreach (var e in g.Entries)
+                list.Add(new GraphicEntry(e.Graphic, e.Canvas, g.Canvas, e.Clip, e.Drawn, list.Count));
+        return list;
+    }
+
+    /// <summary>Fills <see cref="_groups"/> with the canvas groups in drawing order and their graphics.</summary>
+    private void Collect()
+    {
+        _groups.Clear();
+        FillRootCanvases(_collectRoots);
+        foreach (var root in _collectRoots)
         {
-            var g = new Group(root, groups.Count, root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0);
-            groups.Add(g);
-            Visit(root.Transform, g, groups, null, root);
+            var g = NextGroup(root, root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0);
+            Visit(root.Transform, g, null, root);
         }
-        groups.Sort(static (a, b) =>
+        for (int i = _groups.Count; i < _groupStore.Count; i++) _groupStore[i].Reset(null!, 0, 0);
+        _groups.Sort(static (a, b) =>
         {
             int c = a.ModeRank.CompareTo(b.ModeRank);
             if (c != 0) return c;
             c = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
-        var list = new List<GraphicEntry>();
-        foreach (var g in groups)
-            foreach (var e in g.Entries)
-                list.Add(e with { DrawIndex = list.Count });
-        return list;
     }
 
-    private sealed class Group(Canvas canvas, int sequence, int modeRank)
+    private Group NextGroup(Canvas canvas, int modeRank)
     {
-        public Canvas Canvas { get; } = canvas;
-        public int Sequence { get; } = sequence;
-        public int ModeRank { get; } = modeRank;
-        public List<GraphicEntry> Entries { get; } = new();
+        if (_groups.Count == _groupStore.Count) _groupStore.Add(new Group());
+        var g = _groupStore[_groups.Count];
+        g.Reset(canvas, _groups.Count, modeRank);
+        _groups.Add(g);
+        return g;
     }
 
-    private void Visit(Transform t, Group group, List<Group> groups, Rect? clip, Canvas nearest)
+    /// <summary>A graphic of a group, with the canvas it belongs to and the clip of the masks above it.</summary>
+    private readonly record struct Slot(Graphic Graphic, Canvas Canvas, Rect? Clip, bool Drawn);
+
+    private sealed class Group
+    {
+        public Canvas Canvas { get; private set; } = null!;
+        public int Sequence { get; private set; }
+        public int ModeRank { get; private set; }
+        public List<Slot> Entries { get; } = new();
+
+        public void Reset(Canvas canvas, int sequence, int modeRank)
+        {
+            Canvas = canvas;
+            Sequence = sequence;
+            ModeRank = modeRank;
+            Entries.Clear();
+        }
+    }
+
+    private void Visit(Transform t, Group group, Rect? clip, Canvas nearest)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -187,9 +239,7 @@ public sealed class CanvasSystem : EngineSubsystem
             if (!canvas.Enabled) return;
             if (canvas != group.Canvas && canvas.OverrideSorting)
             {
-                var g = new Group(canvas, groups.Count, group.ModeRank);
-                groups.Add(g);
-                Visit(t, g, groups, clip, canvas);
+                Visit(t, NextGroup(canvas, group.ModeRank), clip, canvas);
                 return;
             }
             nearest = canvas;
@@ -200,7 +250,7 @@ public sealed class CanvasSystem : EngineSubsystem
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic gr && gr.IsActiveAndEnabled)
-                group.Entries.Add(new GraphicEntry(gr, nearest, group.Canvas, clip, !hideOwnGraphic, -1));
+                group.Entries.Add(new Slot(gr, nearest, clip, !hideOwnGraphic));
         }
         var childClip = clip;
         if (t is RectTransform rt)
@@ -213,7 +263,7 @@ public sealed class CanvasSystem : EngineSubsystem
             }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], group, groups, childClip, nearest);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], group, childClip, nearest);
     }
 
     // ---- screen mapping ----
@@ -241,16 +291,24 @@ public sealed class CanvasSystem : EngineSubsystem
     /// <summary>The screen corners of a rect (bottom-left, top-left, top-right, bottom-right).</summary>
     public Vector2[] ScreenCorners(RectTransform rt)
     {
+        var corners = new Vector2[4];
+        ScreenCorners(rt, corners);
+        return corners;
+    }
+
+    private void ScreenCorners(RectTransform rt, Span<Vector2> corners)
+    {
         Span<Vector3> w = stackalloc Vector3[4];
         rt.GetWorldCorners(w);
         var canvas = rt.SceneObject.FindInParent<Canvas>();
-        return [WorldToScreen(w[0], canvas), WorldToScreen(w[1], canvas), WorldToScreen(w[2], canvas), WorldToScreen(w[3], canvas)];
+        for (int i = 0; i < 4; i++) corners[i] = WorldToScreen(w[i], canvas);
     }
 
     /// <summary>The axis-aligned screen box of a rect.</summary>
     public Rect ScreenBounds(RectTransform rt)
     {
-        var c = ScreenCorners(rt);
+        Span<Vector2> c = stackalloc Vector2[4];
+        ScreenCorners(rt, c);
         var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
         var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
         return Rect.FromMinMax(min, max);
@@ -282,12 +340,12 @@ public sealed class CanvasSystem : EngineSubsystem
 
     // ---- hit tests ----
 
-    internal bool HitTest(GraphicEntry e, Vector2 screen, bool ignoreReversed)
+    private bool HitTest(Graphic g, Rect? clip, Vector2 screen, bool ignoreReversed)
     {
-        var g = e.Graphic;
         if (!g.RaycastTarget || !g.IsActiveAndEnabled || g.RectTransform is not { } rt) return false;
-        if (e.Clip is { } clip && !clip.Contains(screen)) return false;
-        var c = ScreenCorners(rt);
+        if (clip is { } box && !box.Contains(screen)) return false;
+        Span<Vector2> c = stackalloc Vector2[4];
+        ScreenCorners(rt, c);
         float area = Cross(c[1] - c[0], c[3] - c[0]);   // negative when turned over
         if (ignoreReversed && area > 0) return false;
         if (!InsideQuad(c, screen)) return false;
@@ -296,7 +354,7 @@ public sealed class CanvasSystem : EngineSubsystem
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
-    private static bool InsideQuad(Vector2[] c, Vector2 p)
+    private static bool InsideQuad(ReadOnlySpan<Vector2> c, Vector2 p)
     {
         bool pos = false, neg = false;
         for (int i = 0; i < 4; i++)
@@ -315,29 +373,88 @@ public sealed class CanvasSystem : EngineSubsystem
     public List<RaycastResult> RaycastAll(Vector2 screen)
     {
         var results = new List<RaycastResult>();
-        var entries = CollectGraphics();
-        foreach (var r in _raycasters.ToArray())
-            if (r.IsActiveAndEnabled) r.Raycast(screen, results, entries);
-        results.Sort(GraphicRaycaster.TopMostFirst.Instance);
+        RaycastAll(screen, results);
         return results;
+    }
+
+    /// <summary>Every hit under a screen point, top-most first, into a list the caller keeps (emptied first).</summary>
+    internal void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        Collect();
+        // A copy: a hit filter may switch raycasters on or off.
+        _raycasting.Clear();
+        _raycasting.AddRange(_raycasters);
+        foreach (var r in _raycasting)
+            if (r.IsActiveAndEnabled) r.Raycast(screen, results, this);
+        _raycasting.Clear();
+        GraphicRaycaster.SortTopMostFirst(results, 0);
+    }
+
+    /// <summary>Graphics for a raycaster's own <see cref="GraphicRaycaster.Raycast(Vector2, List{RaycastResult})"/>.</summary>
+    internal void CollectForRaycast() => Collect();
+
+    /// <summary>Adds the hits of one canvas's graphics, as the last collection found them.</summary>
+    internal void AddHits(GraphicRaycaster raycaster, Canvas canvas, Vector2 screen, List<RaycastResult> results)
+    {
+        int drawIndex = 0;
+        foreach (var g in _groups)
+        {
+            foreach (var e in g.Entries)
+            {
+                int index = drawIndex++;
+                if (e.Canvas != canvas) continue;
+                if (HitTest(e.Graphic, e.Clip, screen, raycaster.IgnoreReversedGraphics))
+                    results.Add(new RaycastResult(e.Graphic, raycaster, screen, index, g.Canvas.SortingOrder));
+            }
+        }
     }
 
     // ---- draw list ----
 
-    /// <summary>The ordered draw commands of all canvases as they stand now.</summary>
+    /// <summary>Rebuilds <see cref="DrawList"/> from the canvases as they stand now and returns it.</summary>
     public CanvasDrawList BuildDrawList()
     {
-        var commands = new List<CanvasDrawCommand>();
-        foreach (var e in CollectGraphics())
-        {
-            if (!e.Drawn) continue;
-            var cmd = MakeCommand(e);
-            if (cmd is not null) commands.Add(cmd);
-        }
-        return new CanvasDrawList(commands.ToArray(), _host.Screen.Width, _host.Screen.Height);
+        RebuildDrawList();
+        return _drawList;
     }
 
-    private CanvasDrawCommand? MakeCommand(GraphicEntry e)
+    private void RebuildDrawList()
+    {
+        Collect();
+        var commands = _drawList.CommandList;
+        commands.Clear();
+        _drawList.ScreenWidth = _host.Screen.Width;
+        _drawList.ScreenHeight = _host.Screen.Height;
+        _mappedCanvas = null;
+        foreach (var g in _groups)
+        {
+            foreach (var e in g.Entries)
+            {
+                if (!e.Drawn) continue;
+                var cmd = MakeCommand(e, g.Canvas);
+                if (cmd is not null) commands.Add(cmd);
+            }
+        }
+        _mappedCanvas = null;
+    }
+
+    /// <summary>How a canvas's graphics reach the screen: through its root canvas's space and scale.</summary>
+    private readonly record struct CanvasMapping(Matrix4x4 RootInverse, float Scale);
+
+    // Graphics of one canvas come together, so its root, inverse and scale are worked out once for a run of them.
+    private ref readonly CanvasMapping MappingOf(Canvas canvas)
+    {
+        if (canvas != _mappedCanvas)
+        {
+            var root = canvas.RootCanvas;
+            _mapping = new CanvasMapping(root.Transform.WorldToLocalMatrix, root.ScaleFactor);
+            _mappedCanvas = canvas;
+        }
+        return ref _mapping;
+    }
+
+    private CanvasDrawCommand? MakeCommand(in Slot e, Canvas sortingCanvas)
     {
         var g = e.Graphic;
         UiMesh mesh;
@@ -348,11 +465,10 @@ public sealed class CanvasSystem : EngineSubsystem
             return null;
         }
         if (mesh.QuadCount == 0) return null;
-        var m = g.Transform.LocalToWorldMatrix;
-        var root = e.Canvas.RootCanvas;
-        var toRoot = m * root.Transform.WorldToLocalMatrix;
+        ref readonly var mapping = ref MappingOf(e.Canvas);
+        var toRoot = g.Transform.LocalToWorldMatrix * mapping.RootInverse;
         var center = new Vector2(_host.Screen.Width, _host.Screen.Height) / 2;
-        float s = root.ScaleFactor;
+        float s = mapping.Scale;
         Vector2 ToScreen(Vector2 p)
         {
             var v = Vector3.Transform(new Vector3(p, 0), toRoot);
@@ -366,7 +482,9 @@ public sealed class CanvasSystem : EngineSubsystem
         }
         if (g is Text text && text.Font is { } font)
         {
-            var glyphs = new List<DrawGlyph>(mesh.QuadCount);
+            var command = g.TextCommand ??= new TextDrawCommand(g);
+            var glyphs = command.GlyphList;
+            glyphs.Clear();
             for (int q = 0; q < mesh.QuadCount && q < mesh.Glyphs.Count; q++)
             {
                 var tag = mesh.Glyphs[q];
@@ -376,18 +494,25 @@ public sealed class CanvasSystem : EngineSubsystem
                 glyphs.Add(new DrawGlyph(tag.CharIndex, tag.Codepoint, tag.PixelSize, tag.Bold, tag.Italic, quad, tag.Font ?? font));
             }
             if (glyphs.Count == 0) return null;
-            return new TextDrawCommand
-            {
-                Graphic = g, SortingCanvas = e.SortingCanvas, Clip = e.Clip, Material = g.Material,
-                Font = font, PixelSize = text.PixelSize, Color = g.DrawColor, Glyphs = glyphs,
-            };
+            command.Font = font;
+            command.PixelSize = text.PixelSize;
+            return Fill(command, e, sortingCanvas);
         }
-        var quads = new DrawQuad[mesh.QuadCount];
-        for (int q = 0; q < quads.Length; q++) quads[q] = Quad(q);
-        return new QuadDrawCommand
-        {
-            Graphic = g, SortingCanvas = e.SortingCanvas, Clip = e.Clip, Material = g.Material,
-            Texture = g.MainTexture, Sprite = (g as Image)?.Sprite, Color = g.DrawColor, Quads = quads,
-        };
+        var quads = g.QuadCommand ??= new QuadDrawCommand(g);
+        var list = quads.QuadList;
+        list.Clear();
+        for (int q = 0; q < mesh.QuadCount; q++) list.Add(Quad(q));
+        quads.Texture = g.MainTexture;
+        quads.Sprite = (g as Image)?.Sprite;
+        return Fill(quads, e, sortingCanvas);
+    }
+
+    private static CanvasDrawCommand Fill(CanvasDrawCommand command, in Slot e, Canvas sortingCanvas)
+    {
+        command.SortingCanvas = sortingCanvas;
+        command.Clip = e.Clip;
+        command.Material = e.Graphic.Material;
+        command.Color = e.Graphic.DrawColor;
+        return command;
     }
 }

@@ -26,8 +26,10 @@ public sealed class EventSystem : Component
     {
         get
         {
-            foreach (var c in SceneObject.Components)
-                if (c is InputModule m && m.IsActiveAndEnabled) return m;
+            // Indexed: the list's enumerator through its interface would be boxed, every frame.
+            var components = SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is InputModule m && m.IsActiveAndEnabled) return m;
             return null;
         }
     }

@@ -56,6 +56,10 @@ public abstract class Graphic : Component
     // commands at once, so one mesh a graphic serves every frame.
     private UiMesh? _drawMesh;
 
+    // The draw list's commands of this graphic, refilled frame after frame (a text without a font draws quads).
+    internal QuadDrawCommand? QuadCommand;
+    internal TextDrawCommand? TextCommand;
+
     internal UiMesh BuildDrawMesh()
     {
         var mesh = _drawMesh ??= new UiMesh();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Velmoranth.Engine.UI;
@@ -14,29 +15,26 @@ public sealed class GraphicRaycaster : Component
     public Canvas? Canvas => SceneObject.Get<Canvas>();
 
     /// <summary>Adds the hits under <paramref name="screenPoint"/> (pixels, origin bottom left), top-most first.</summary>
-    public void Raycast(Vector2 screenPoint, List<RaycastResult> results) =>
-        Raycast(screenPoint, results, CanvasSystem.Of(Host).CollectGraphics());
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        var system = CanvasSystem.Of(Host);
+        system.CollectForRaycast();
+        Raycast(screenPoint, results, system);
+    }
 
-    internal void Raycast(Vector2 screenPoint, List<RaycastResult> results, IReadOnlyList<GraphicEntry> entries)
+    internal void Raycast(Vector2 screenPoint, List<RaycastResult> results, CanvasSystem system)
     {
         var canvas = Canvas;
         if (canvas is null || !canvas.IsActiveAndEnabled) return;
-        var system = CanvasSystem.Of(Host);
         int start = results.Count;
-        foreach (var e in entries)
-        {
-            if (e.Canvas != canvas) continue;
-            if (system.HitTest(e, screenPoint, IgnoreReversedGraphics))
-                results.Add(new RaycastResult(e.Graphic, this, screenPoint, e.DrawIndex, e.SortingCanvas.SortingOrder));
-        }
-        results.Sort(start, results.Count - start, TopMostFirst.Instance);
+        system.AddHits(this, canvas, screenPoint, results);
+        SortTopMostFirst(results, start);
     }
 
-    internal sealed class TopMostFirst : IComparer<RaycastResult>
-    {
-        public static readonly TopMostFirst Instance = new();
-        public int Compare(RaycastResult a, RaycastResult b) => b.DrawIndex.CompareTo(a.DrawIndex);
-    }
+    /// <summary>Sorts the hits from <paramref name="start"/> on top-most first. Through a span and a comparison:
+    /// sorting a list by a comparer object makes a delegate each time.</summary>
+    internal static void SortTopMostFirst(List<RaycastResult> results, int start) =>
+        CollectionsMarshal.AsSpan(results)[start..].Sort(static (a, b) => b.DrawIndex.CompareTo(a.DrawIndex));
 
     protected internal override void OnEnable() => CanvasSystem.Of(Host).AddRaycaster(this);
 

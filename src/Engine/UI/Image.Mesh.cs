@@ -14,10 +14,10 @@ public sealed partial class Image
         if (l + rr > r.Width && l + rr > 0) { float k = r.Width / (l + rr); l *= k; rr *= k; }
         if (bt + t > r.Height && bt + t > 0) { float k = r.Height / (bt + t); bt *= k; t *= k; }
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        float[] xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
-        float[] ys = [r.YMin, r.YMin + bt, r.YMax - t, r.YMax];
-        float[] us = [uv.XMin, uv.XMin + b.Left / tw, uv.XMax - b.Right / tw, uv.XMax];
-        float[] vs = [uv.YMin, uv.YMin + b.Bottom / th, uv.YMax - b.Top / th, uv.YMax];
+        ReadOnlySpan<float> xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
+        ReadOnlySpan<float> ys = [r.YMin, r.YMin + bt, r.YMax - t, r.YMax];
+        ReadOnlySpan<float> us = [uv.XMin, uv.XMin + b.Left / tw, uv.XMax - b.Right / tw, uv.XMax];
+        ReadOnlySpan<float> vs = [uv.YMin, uv.YMin + b.Bottom / th, uv.YMax - b.Top / th, uv.YMax];
         for (int yi = 0; yi < 3; yi++)
         {
             for (int xi = 0; xi < 3; xi++)
@@ -65,22 +65,27 @@ public sealed partial class Image
         float start = (FillOrigin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
         float sweep = amount * 360f;
         float dir = FillClockwise ? -1f : 1f;
-        var points = new List<Vector2> { OnSquare(start) };
-        float[] corners = [45f, 135f, 225f, 315f];
-        var inside = new List<float>();
+        // The start, the square's corners passed on the way (at most four) and the end.
+        Span<Vector2> points = stackalloc Vector2[6];
+        int count = 0;
+        points[count++] = OnSquare(start);
+        ReadOnlySpan<float> corners = [45f, 135f, 225f, 315f];
+        Span<float> inside = stackalloc float[4];
+        int passed = 0;
         foreach (var c in corners)
         {
             float along = Wrap((c - start) * dir);
-            if (along > 0 && along < sweep) inside.Add(along);
+            if (along > 0 && along < sweep) inside[passed++] = along;
         }
+        inside = inside[..passed];
         inside.Sort();
-        foreach (var along in inside) points.Add(OnSquare(start + along * dir));
-        points.Add(OnSquare(start + sweep * dir));
+        foreach (var along in inside) points[count++] = OnSquare(start + along * dir);
+        points[count++] = OnSquare(start + sweep * dir);
 
         Vector2 Pos(Vector2 p) => new(r.X + (p.X + 1) * 0.5f * r.Width, r.Y + (p.Y + 1) * 0.5f * r.Height);
         Vector2 Uv(Vector2 p) => new(uv.X + (p.X + 1) * 0.5f * uv.Width, uv.Y + (p.Y + 1) * 0.5f * uv.Height);
         var center = Vector2.Zero;
-        for (int i = 0; i + 1 < points.Count; i++)
+        for (int i = 0; i + 1 < count; i++)
         {
             var p0 = points[i];
             var p1 = points[i + 1];

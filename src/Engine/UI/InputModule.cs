@@ -13,6 +13,8 @@ public class InputModule : Component
 {
     private readonly Dictionary<int, PointerData> _pointers = new();
     private readonly Dictionary<int, (SceneObject? Press, double Time, int Count)> _lastPress = new();
+    // The hits under a pointer, refilled for every pointer every frame.
+    private readonly List<RaycastResult> _hits = new();
 
     /// <summary>The pointers seen, by id (-1 the mouse, else finger ids). Touch pointers go when lifted.</summary>
     public IReadOnlyDictionary<int, PointerData> Pointers => _pointers;
@@ -50,8 +52,8 @@ public class InputModule : Component
 
     private void Raycast(EventSystem system, PointerData data)
     {
-        var hits = system.RaycastAll(data.Position);
-        data.CurrentRaycast = hits.Count > 0 ? hits[0] : null;
+        CanvasSystem.Of(Host).RaycastAll(data.Position, _hits);
+        data.CurrentRaycast = _hits.Count > 0 ? _hits[0] : null;
     }
 
     private void ProcessTouch(EventSystem system, Touch touch)
@@ -89,9 +91,12 @@ public class InputModule : Component
         if (input.GetMouseButtonUp(0) && data.IsPressed) Release(data, hit);
         ExitAndEnter(data, hit);
         Drag(system, data);
-        if (data.ScrollDelta != Vector2.Zero)
-            EventSystem.ExecuteUp<IScrollReceiver>(hit, r => r.OnScroll(data));
+        if (data.ScrollDelta != Vector2.Zero) Scroll(data, hit);
     }
+
+    // The calls that hand the pointer to receivers live in methods of their own: a lambda that captures the
+    // pointer makes its method allocate on every call, even on a frame that sends nothing.
+    private static void Scroll(PointerData data, SceneObject? hit) => EventSystem.ExecuteUp<IScrollReceiver>(hit, r => r.OnScroll(data));
 
     private void Press(EventSystem system, PointerData data, SceneObject? hit)
     {
@@ -151,11 +156,18 @@ public class InputModule : Component
             if (data.UseDragThreshold && (data.Position - data.PressPosition).LengthSquared() < t * t) return;
             data.IsDragging = true;
             data.EligibleForClick = false;
-            EventSystem.Execute<IBeginDragReceiver>(data.DragObject, r => r.OnBeginDrag(data));
+            BeginDrag(data);
         }
-        if (data.Delta != Vector2.Zero && data.DragObject is not null)
-            EventSystem.Execute<IDragReceiver>(data.DragObject, r => r.OnDrag(data));
+        if (data.Delta != Vector2.Zero && data.DragObject is not null) DragBy(data);
     }
+
+    private static void BeginDrag(PointerData data) => EventSystem.Execute<IBeginDragReceiver>(data.DragObject, r => r.OnBeginDrag(data));
+
+    private static void DragBy(PointerData data) => EventSystem.Execute<IDragReceiver>(data.DragObject, r => r.OnDrag(data));
+
+    private static void Exit(SceneObject target, PointerData data) => EventSystem.Execute<IPointerExitReceiver>(target, r => r.OnPointerExit(data));
+
+    private static void Enter(SceneObject target, PointerData data) => EventSystem.Execute<IPointerEnterReceiver>(target, r => r.OnPointerEnter(data));
 
     /// <summary>Moves the hover from the old entered object to <paramref name="enter"/>: exits up to the common
     /// ancestor, then enters down from it.</summary>
@@ -167,9 +179,8 @@ public class InputModule : Component
         {
             // Deepest first: from the entered object up, then anything left over.
             for (var t = data.EnterObject?.Transform; t is not null; t = t.Parent)
-                if (data.Hovered.Remove(t.SceneObject)) EventSystem.Execute<IPointerExitReceiver>(t.SceneObject, r => r.OnPointerExit(data));
-            foreach (var h in data.Hovered.ToArray())
-                EventSystem.Execute<IPointerExitReceiver>(h, r => r.OnPointerExit(data));
+                if (data.Hovered.Remove(t.SceneObject)) Exit(t.SceneObject, data);
+            foreach (var h in data.Hovered.ToArray()) Exit(h, data);
             data.Hovered.Clear();
             if (enter is null) { data.EnterObject = null; return; }
         }
@@ -177,13 +188,13 @@ public class InputModule : Component
         var common = CommonAncestor(data.EnterObject, enter);
         for (var t = data.EnterObject?.Transform; t is not null && t.SceneObject != common; t = t.Parent)
         {
-            EventSystem.Execute<IPointerExitReceiver>(t.SceneObject, r => r.OnPointerExit(data));
+            Exit(t.SceneObject, data);
             data.Hovered.Remove(t.SceneObject);
         }
         data.EnterObject = enter;
         for (var t = enter.Transform; t is not null && t.SceneObject != common; t = t.Parent)
         {
-            EventSystem.Execute<IPointerEnterReceiver>(t.SceneObject, r => r.OnPointerEnter(data));
+            Enter(t.SceneObject, data);
             data.Hovered.Add(t.SceneObject);
         }
     }

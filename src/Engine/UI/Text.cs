@@ -146,8 +146,10 @@ public class Text : Graphic, ILayoutSource
         if (layout is null) return;
         float inv = 1f / layout.PixelsPerUnit;
         var renderer = SceneObject.Get<CanvasRenderer>()?.Color ?? Color.White;
-        foreach (var g in layout.Glyphs)
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var color = g.Color * renderer;
             var r = g.Visible ? g.InkBox : new Rect(g.Baseline.X, g.Baseline.Y, 0, 0);
             var pos = new Rect(r.X * inv, r.Y * inv, r.Width * inv, r.Height * inv);
