@@ -237,13 +237,10 @@ public class FrameAnimation
             var frames = new Sprite?[sprites.Count];
             for (int i = 0; i < frames.Length; i++) frames[i] = atlas.GetSprite(sprites[i])?.AsSprite();
             m_arraySprites = frames;
-            if (EngineObject.IsAlive(m_sprite)) m_sprite!.Material = AtlasMaterial(atlas);
+            if (EngineObject.IsAlive(m_sprite)) m_sprite!.Material = atlas.material;
             m_iCurFrameIndex = 0;
             m_LoadDone = true;
         }
-
-        private Material? AtlasMaterial(UIAtlas atlas) =>
-            atlas.uiMaterial.Length == 0 ? null : ShaderRegistry.Of(_owner.Host).BuiltinMaterial(atlas.uiMaterial);
 
         /// <summary>One step; true when the entry is to go (stopped, or its image went).</summary>
         public bool onUpdate()

@@ -204,8 +204,6 @@ public sealed class SmiliesLoader
             rt.SetSizeKeepingAnchors(RectAxis.Vertical, w / (sprite.Rect.Width / sprite.Rect.Height));
         }
         image.Sprite = sprite;
-        // The atlas names its material; the built-in UI materials are the ones an atlas can name.
-        if (atlas.uiMaterial.Length > 0 && ShaderRegistry.Of(_host).BuiltinMaterial(atlas.uiMaterial) is { } material)
-            image.Material = material;
+        if (atlas.material is { } material) image.Material = material;
     }
 }

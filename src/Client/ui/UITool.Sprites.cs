@@ -94,17 +94,8 @@ public static partial class UITool
         if (!EngineObject.IsAlive(image)) return;
         var sprite = spriteName is null ? null : atlas.GetSprite(spriteName);
         image!.Sprite = sprite?.AsSprite();
-        image.Material = AtlasMaterial(atlas, sprite);
+        image.Material = atlas.material;
         if (nativeSize) image.SetNativeSize();
         func?.Call();
-    }
-
-    /// <summary>The material the atlas names, from the bundle its sprites came from; nothing when the atlas
-    /// names none or its bundle has no such material.</summary>
-    private static Material? AtlasMaterial(UIAtlas atlas, SpriteAsset? sprite)
-    {
-        if (string.IsNullOrEmpty(atlas.uiMaterial)) return null;
-        var bundle = (sprite ?? (atlas._sprites.Count > 0 ? atlas._sprites[0] : null))?.Bundle;
-        return EngineObject.IsAlive(bundle) ? bundle!.Get<Material>(atlas.uiMaterial) : null;
     }
 }
