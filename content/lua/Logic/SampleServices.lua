@@ -15,6 +15,7 @@ SampleServices.channelTimeout = 8
 -- An order id not answered by then shows the shop's timeout line.
 SampleServices.orderTimeout = 6
 SampleServices.goodId = "1001"
+SampleServices.startedAt = Util.GetTime() / 1000
 SampleServices.music = { "town_day", "town_dusk" }
 
 local function interface(name, body)
@@ -25,29 +26,13 @@ local function alive(o)
     return o ~= nil and not o.IsDestroyed
 end
 
--- ---- a small clock on the wall clock (the channel's login throttle reads it too) ----
-
-local timers = {}
-local started = Util.GetTime() / 1000
-local clock = 0
-
+-- Runs fn after that many seconds of game time.
 local function after(seconds, fn)
-    timers[#timers + 1] = { at = clock + seconds, fn = fn }
+    coroutine.start(function()
+        coroutine.wait(seconds)
+        fn()
+    end)
 end
-
-local function tick()
-    clock = Util.GetTime() / 1000 - started
-    local due = {}
-    for i = #timers, 1, -1 do
-        if timers[i].at <= clock then
-            due[#due + 1] = timers[i].fn
-            table.remove(timers, i)
-        end
-    end
-    for i = #due, 1, -1 do due[i]() end
-end
-
-UpdateBeat:Add(tick)
 
 -- The role is reported once the game is entered.
 local shownStep = NetLogin.OnStep
@@ -75,13 +60,16 @@ end
 -- The channel's account is in: the game login goes through the channel once its listener takes it.
 function SDKManager.PlatformLoginFinishCall(uid, token)
     print("SampleServices: channel login done")
+    SampleServices.channelLoggedIn = true
     local function ask()
         if SampleServices.account then return end
         interface("LOGIN_TO_SERVER")
         -- A call the throttle refused brings nothing: ask again.
         after(1, ask)
     end
-    after(math.max(0, SampleServices.loginDelay - clock), ask)
+    -- The listener began at start-up: wait out what is left of its throttle.
+    local waited = Util.GetTime() / 1000 - SampleServices.startedAt
+    after(math.max(0, SampleServices.loginDelay - waited), ask)
 end
 
 function SDKManager.LoginCall(uid, token, channelId)
@@ -102,7 +90,7 @@ function SampleServices.OnNetworkReady(host, port)
         return
     end
     after(SampleServices.channelTimeout, function()
-        if SampleServices.loginStarted then return end
+        if SampleServices.loginStarted or SampleServices.channelLoggedIn then return end
         print("SampleServices: no channel answer; logging in without it")
         SampleServices.StartGameLogin()
     end)

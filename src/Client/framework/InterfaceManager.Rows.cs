@@ -74,8 +74,7 @@ public partial class InterfaceManager
     }
 
     /// <summary>The scene ambience, when there is one, on unless the player switched the music off.</summary>
-    private static void SetBgm() =>
-        SceneAudioManager.Instance?.SetActive(Util.GetInt(SceneAudioManager.PLAY_BGM_KEY) != 1);
+    private void SetBgm() => SceneAudioManager.Instance?.SetActive(!SceneAudioManager.ClosedByPreference(Host));
 
     /// <summary>The music manager's listener on, the main player's off: one listener hears the game.</summary>
     private void UseGameManagerAudioListener()

@@ -125,7 +125,7 @@ public class MusicManager : View
         for (int i = 0; i < PlayerCount; i++)
             ActivePlayer(i, music: true)?.Resume();
         var ambience = SceneAudioManager.Instance;
-        if (ambience is not null && !SceneAudioManager.ClosedByPreference) ambience.SetActive(true);
+        if (ambience is not null && !SceneAudioManager.ClosedByPreference(Host)) ambience.SetActive(true);
     }
 
     /// <summary>Stops every active music player, fading over <paramref name="fadeTime"/> (0: at once).</summary>

@@ -26,14 +26,15 @@ public class SceneAudioManager : Component
     }
 
     /// <summary>Whether the player switched the ambience off.</summary>
-    internal static bool ClosedByPreference => Util.GetInt(PLAY_BGM_KEY) == 1;
+    /// <summary>Read through the given host's preferences: a scene can be loaded where the client is not the
+    /// current host.</summary>
+    internal static bool ClosedByPreference(EngineHost host) => host.Preferences.GetInt(Util.GetKey(PLAY_BGM_KEY), -1) == 1;
 
     protected override void OnCreate()
     {
         AppFacade.Instance.Composition.SceneAudio = this;
         _arrItme = SceneObject.FindAllInChildren<AudioSource>(includeInactive: true).ToArray();
-        // Its own host's preferences: a scene can be loaded where the client is not the current host.
-        SetActive(Host.Preferences.GetInt(Util.GetKey(PLAY_BGM_KEY), -1) != 1);
+        SetActive(!ClosedByPreference(Host));
     }
 
     public void SetActive(bool isActive) => SceneObject.SetActive(isActive);
